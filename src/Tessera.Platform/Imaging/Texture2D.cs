@@ -1,0 +1,159 @@
+using Tessera.Platform.Mathematics;
+
+namespace Tessera.Platform.Imaging;
+
+/// <summary>
+/// A writable image: 8-bit RGBA pixels on the CPU, row 0 at the bottom, so pixel (x, y) is element y × width + x.
+/// Writes become visible on screen after <see cref="Apply"/>; the host keeps the GPU copy in step with <see cref="Version"/>.
+/// </summary>
+public sealed class Texture2D
+{
+    private static int _liveCount;
+    private byte[] _data;
+
+    /// <summary>Creates a texture of the given size, every pixel transparent black.</summary>
+    public Texture2D(int width, int height, FilterMode filter = FilterMode.Bilinear)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height}");
+        Width = width;
+        Height = height;
+        Filter = filter;
+        _data = new byte[width * height * 4];
+        Interlocked.Increment(ref _liveCount);
+    }
+
+    /// <summary>Number of textures created and not yet released, process-wide.</summary>
+    public static int LiveCount => Volatile.Read(ref _liveCount);
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Sampling mode used when the texture is drawn.</summary>
+    public FilterMode Filter { get; set; }
+
+    /// <summary>A name for diagnostics.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>Grows by one with every <see cref="Apply"/>; the host re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>True once <see cref="Release"/> has run; a released texture must not be used.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>The raw RGBA bytes (4 per pixel, bottom row first). Writes need <see cref="Apply"/> to show.</summary>
+    public Span<byte> RawData => _data;
+
+    /// <summary>Makes the pixel writes visible (the host uploads the new content before its next draw).</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Frees the texture; the host drops its GPU copy.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        Interlocked.Decrement(ref _liveCount);
+        _data = Array.Empty<byte>();
+        Version++;
+    }
+
+    /// <summary>Changes the size; the content becomes transparent black.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height}");
+        Width = width;
+        Height = height;
+        _data = new byte[width * height * 4];
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return Color.FromBytes(_data[i], _data[i + 1], _data[i + 2], _data[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = Index(x, y);
+        _data[i] = Color.ToByte(c.r);
+        _data[i + 1] = Color.ToByte(c.g);
+        _data[i + 2] = Color.ToByte(c.b);
+        _data[i + 3] = Color.ToByte(c.a);
+    }
+
+    /// <summary>Every pixel as a color, bottom row first.</summary>
+    public Color[] GetPixels() => GetPixels(0, 0, Width, Height);
+
+    /// <summary>The pixels of a block, bottom row first.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        for (var row = 0; row < blockHeight; row++)
+        {
+            var src = ((y + row) * Width + x) * 4;
+            for (var col = 0; col < blockWidth; col++, src += 4)
+                result[row * blockWidth + col] = Color.FromBytes(_data[src], _data[src + 1], _data[src + 2], _data[src + 3]);
+        }
+        return result;
+    }
+
+    /// <summary>Replaces every pixel; the array holds width × height colors, bottom row first.</summary>
+    public void SetPixels(ReadOnlySpan<Color> colors) => SetPixels(0, 0, Width, Height, colors);
+
+    /// <summary>Replaces the pixels of a block.</summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color> colors)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length < blockWidth * blockHeight)
+            throw new ArgumentException($"{colors.Length} colors for a block of {blockWidth}x{blockHeight}");
+        for (var row = 0; row < blockHeight; row++)
+        {
+            var dst = ((y + row) * Width + x) * 4;
+            for (var col = 0; col < blockWidth; col++, dst += 4)
+            {
+                var c = colors[row * blockWidth + col];
+                _data[dst] = Color.ToByte(c.r);
+                _data[dst + 1] = Color.ToByte(c.g);
+                _data[dst + 2] = Color.ToByte(c.b);
+                _data[dst + 3] = Color.ToByte(c.a);
+            }
+        }
+    }
+
+    /// <summary>A copy of the raw RGBA bytes.</summary>
+    public byte[] GetPixels32() => _data.ToArray();
+
+    /// <summary>Replaces the raw RGBA bytes (width × height × 4).</summary>
+    public void SetPixels32(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _data.Length) throw new ArgumentException($"{rgba.Length} bytes for {Width}x{Height}");
+        rgba.CopyTo(_data);
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into this texture, which takes the picture's size. False when they do not decode.</summary>
+    public bool LoadImage(byte[] bytes)
+    {
+        if (!ImageCodec.TryDecode(bytes, out var width, out var height, out var rgba)) return false;
+        Width = width;
+        Height = height;
+        _data = rgba;
+        Apply();
+        return true;
+    }
+
+    /// <summary>The PNG encoding of the texture.</summary>
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, _data);
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) outside {Width}x{Height}");
+        return (y * Width + x) * 4;
+    }
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > Width || y + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Block ({x}, {y}, {w}, {h}) outside {Width}x{Height}");
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Input;
+
+/// <summary>
+/// Turns the first touch into pointer events for the UI. Hit testing walks the trees front to back and stops at
+/// the first target; groups that do not block hit tests hide their subtree, masks clip it. A press goes to the
+/// nearest press or click handler above the hit; once the pointer moves past the drag threshold the nearest drag
+/// handler takes over and the press no longer counts as a click.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Movement in canvas units before a press becomes a drag.</summary>
+    public const float DragThreshold = 12f;
+
+    private readonly Runtime _runtime;
+    private Component? _press;
+    private Component? _drag;
+    private bool _dragging;
+    private bool _eligibleForClick;
+    private int _fingerId = -1;
+    private readonly PointerEventData _data = new();
+
+    internal EventSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The node under the pointer when the current press began, or none.</summary>
+    public Node? PressedNode { get; private set; }
+
+    /// <summary>Whether a press is in progress that landed on a UI target.</summary>
+    public bool IsPointerOverUI(Vector2 screenPosition) => Raycast(screenPosition) != null;
+
+    internal void Process(InputState input)
+    {
+        if (input.MouseWheel != 0) Scroll(input.PointerPosition, input.MouseWheel);
+        foreach (var touch in input.Touches)
+        {
+            if (_fingerId >= 0 && touch.FingerId != _fingerId) continue;
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    Down(touch);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_fingerId >= 0) Move(touch);
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (_fingerId >= 0) Up(touch);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The front-most hit target at a screen position, or none.</summary>
+    public Node? Raycast(Vector2 screenPosition)
+    {
+        var world = _runtime.Screen.ScreenToWorld(screenPosition);
+        foreach (var root in _runtime.DrawOrderRoots().Reverse())
+        {
+            var hit = Hit(root, world);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Node? Hit(Node node, Vector2 world)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return null;
+        if (node.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return null;
+        var masked = node.GetComponent<RectMask>() is { Enabled: true };
+        if (masked && !node.WorldRect.Contains(world)) return null;
+        var children = node.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = Hit(children[i], world);
+            if (hit != null) return hit;
+        }
+        foreach (var c in node.Components)
+            if (c is IRaycastTarget { RaycastTarget: true } && c.Enabled && node.WorldRect.Contains(world))
+                return node;
+        return null;
+    }
+
+    private static T? Up<T>(Node? node) where T : class
+    {
+        for (var n = node; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is T && c.Enabled && !c.IsDestroyed) return c as T;
+        return null;
+    }
+
+    private void Fill(Touch touch)
+    {
+        var world = _runtime.Screen.ScreenToWorld(touch.Position);
+        _data.WorldDelta = world - _data.WorldPosition;
+        _data.Position = touch.Position;
+        _data.WorldPosition = world;
+        _data.PointerId = touch.FingerId;
+    }
+
+    private void Down(Touch touch)
+    {
+        _fingerId = touch.FingerId;
+        var world = _runtime.Screen.ScreenToWorld(touch.Position);
+        _data.WorldPosition = world;
+        Fill(touch);
+        _data.PressWorldPosition = world;
+        _data.Dragging = false;
+        _dragging = false;
+        _eligibleForClick = true;
+        var hit = Raycast(touch.Position);
+        PressedNode = hit;
+        _press = Up<IPointerDownHandler>(hit) as Component ?? Up<IPointerClickHandler>(hit) as Component;
+        _drag = Up<IDragHandler>(hit) as Component;
+        if (_press is IPointerDownHandler down) Safe(() => down.OnPointerDown(_data));
+        if (_drag is IImmediateDragHandler)
+        {
+            _dragging = true;
+            _data.Dragging = true;
+            if (_drag is IBeginDragHandler begin) Safe(() => begin.OnBeginDrag(_data));
+        }
+    }
+
+    private void Move(Touch touch)
+    {
+        Fill(touch);
+        if (!_dragging && _drag != null && Vector2.Distance(_data.WorldPosition, _data.PressWorldPosition) > DragThreshold)
+        {
+            _dragging = true;
+            _data.Dragging = true;
+            if (_drag is IBeginDragHandler begin) Safe(() => begin.OnBeginDrag(_data));
+            if (_press != null && _press != _drag)
+            {
+                if (_press is IPointerUpHandler up) Safe(() => up.OnPointerUp(_data));
+                _press = null;
+            }
+            _eligibleForClick = false;
+        }
+        if (_dragging && _drag is IDragHandler drag && _data.WorldDelta != Vector2.Zero) Safe(() => drag.OnDrag(_data));
+    }
+
+    private void Up(Touch touch)
+    {
+        Fill(touch);
+        var press = _press;
+        if (press is IPointerUpHandler up) Safe(() => up.OnPointerUp(_data));
+        if (press is IPointerClickHandler click && _eligibleForClick && !press.IsDestroyed)
+        {
+            var hit = Raycast(touch.Position);
+            if (Up<IPointerClickHandler>(hit) == click) Safe(() => click.OnPointerClick(_data));
+        }
+        if (_dragging && _drag is IEndDragHandler end) Safe(() => end.OnEndDrag(_data));
+        _press = null;
+        _drag = null;
+        _dragging = false;
+        _fingerId = -1;
+        PressedNode = null;
+    }
+
+    private void Scroll(Vector2 position, float delta)
+    {
+        var handler = Up<IScrollHandler>(Raycast(position));
+        if (handler == null) return;
+        _data.ScrollDelta = delta;
+        _data.Position = position;
+        _data.WorldPosition = _runtime.Screen.ScreenToWorld(position);
+        Safe(() => handler.OnScroll(_data));
+    }
+
+    private static void Safe(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Pointer handler failed: {e}");
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Tessera.Platform.Input;
+
+/// <summary>Phase of a touch in the current frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger (or the mouse) in one frame; positions in device pixels with the origin at the bottom-left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Everything the host read from its input devices for one frame.</summary>
+public sealed class InputFrame
+{
+    public static readonly InputFrame Empty = new();
+
+    public List<Touch> Touches { get; } = new();
+
+    /// <summary>Wheel movement this frame, positive away from the user (scrolls content down).</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Pointer position in device pixels (bottom-left origin), for the wheel.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Keys pressed this frame, by name ("Escape", "Back", "A", ...).</summary>
+    public HashSet<string> KeysPressed { get; } = new(StringComparer.OrdinalIgnoreCase);
+}
+
+/// <summary>The input of the current frame, as the app reads it.</summary>
+public sealed class InputState
+{
+    private InputFrame _frame = InputFrame.Empty;
+
+    public IReadOnlyList<Touch> Touches => _frame.Touches;
+    public int TouchCount => _frame.Touches.Count;
+    public Touch GetTouch(int index) => _frame.Touches[index];
+    public float MouseWheel => _frame.Wheel;
+    public Vector2 PointerPosition => _frame.PointerPosition;
+
+    /// <summary>Whether the named key went down this frame.</summary>
+    public bool GetKeyDown(string name) => _frame.KeysPressed.Contains(name);
+
+    internal void Set(InputFrame frame) => _frame = frame;
+}

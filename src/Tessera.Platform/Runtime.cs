@@ -1,0 +1,176 @@
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Input;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.Routines;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.Timing;
+using Tessera.Platform.Tweening;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform;
+
+/// <summary>
+/// One running app: its clock, services, scenes and frame loop. <see cref="Step"/> runs one frame in this fixed
+/// order: (1) the clock advances; (2) background scene loads move on (an allowed activation happens here);
+/// (3) input is read and dispatched to pointer handlers (clicks included); (4) components start and update;
+/// (5) routines resume; (6) tweens advance; (7) nodes destroyed during the frame go; (8) layouts are applied.
+/// The host then draws the frame with <see cref="SceneRenderer"/>.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? _current;
+    private readonly List<Component> _running = new();
+    private Component[] _snapshot = Array.Empty<Component>();
+    private bool _runningDirty;
+    private readonly List<Node> _destroyQueue = new();
+    private readonly Component _appOwner;
+
+    public Runtime(PlatformServices services, IClock clock, ScreenInfo screen)
+    {
+        Services = services;
+        Clock = clock;
+        Screen = screen;
+        Routines = new RoutineRunner(clock);
+        Tweens = new TweenRunner(clock);
+        Scenes = new SceneManager(this);
+        Events = new EventSystem(this);
+        _current = this;
+        // Routines that belong to the app rather than to a component.
+        var holder = new Node("(app)");
+        Scenes.Persistent.AddRoot(holder);
+        _appOwner = holder.AddComponent(new AppRoutineOwner());
+    }
+
+    /// <summary>The runtime created last; the app's static accessors reach the platform through it.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime");
+
+    /// <summary>Whether a runtime exists.</summary>
+    public static bool HasCurrent => _current != null;
+
+    public PlatformServices Services { get; }
+    public IClock Clock { get; }
+    public ScreenInfo Screen { get; }
+    public InputState Input { get; } = new();
+    public EventSystem Events { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+
+    /// <summary>The shared random generator.</summary>
+    public Random Random { get; private set; } = new(0);
+
+    /// <summary>The frame rate the host paces itself to.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Set when the app asked to quit; the host ends after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the app asks to free resources nothing refers to any more (hosts drop unused GPU copies).</summary>
+    public event Action? UnusedAssetsReleased;
+
+    /// <summary>Seeds the shared random generator.</summary>
+    public void SeedRandom(int seed) => Random = new Random(seed);
+
+    public void Quit()
+    {
+        Log.Info("Quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Runs one frame (see the class summary for the order).</summary>
+    public void Step(InputFrame? input = null)
+    {
+        _current = this;
+        Clock.BeginFrame();
+        Scenes.Tick();
+        Input.Set(input ?? InputFrame.Empty);
+        Events.Process(Input);
+        UpdateComponents();
+        Routines.ResumeAll();
+        Tweens.Advance();
+        FlushDestroyed();
+        LayoutPass();
+    }
+
+    /// <summary>Starts a routine that belongs to the app itself.</summary>
+    public Routine StartRoutine(IEnumerator<object?> routine) => Routines.Start(_appOwner, routine);
+
+    /// <summary>Every running component of type T in the live scenes.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in Scenes.LiveScenes)
+        foreach (var root in scene.Roots.ToArray())
+        foreach (var c in root.GetComponentsInChildren<T>())
+            if (c is Component { IsDestroyed: false }) result.Add(c);
+        return result;
+    }
+
+    /// <summary>Frees what nothing refers to any more and collects garbage, waiting for finalisers.</summary>
+    public void UnloadUnusedAssets()
+    {
+        UnusedAssetsReleased?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>The roots of the live scenes, in drawing order (by canvas sort order, stable).</summary>
+    public IEnumerable<Node> DrawOrderRoots() =>
+        Scenes.LiveScenes.SelectMany(s => s.Roots).Where(r => !r.IsDestroyed)
+            .OrderBy(r => r.GetComponent<Canvas>()?.SortOrder ?? 0).ToArray();
+
+    /// <summary>Applies every layout now.</summary>
+    public void LayoutPass()
+    {
+        foreach (var root in DrawOrderRoots()) LayoutUtility.ForceRebuild(root);
+    }
+
+    internal void Register(Component c)
+    {
+        _running.Add(c);
+        _runningDirty = true;
+    }
+
+    internal void Unregister(Component c)
+    {
+        _running.Remove(c);
+        _runningDirty = true;
+    }
+
+    internal void QueueDestroy(Node node) => _destroyQueue.Add(node);
+
+    private void UpdateComponents()
+    {
+        if (_runningDirty)
+        {
+            _snapshot = _running.ToArray();
+            _runningDirty = false;
+        }
+        var list = _snapshot;
+        foreach (var c in list)
+        {
+            if (!c.EnabledCalled || c.Started) continue;
+            c.Started = true;
+            Node.Safe(c, c.Start);
+        }
+        foreach (var c in list)
+            if (c.EnabledCalled && c.Started) Node.Safe(c, c.Update);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_destroyQueue.Count == 0) return;
+        var queue = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        foreach (var node in queue) node.DestroyImmediate();
+    }
+
+    public void Dispose()
+    {
+        foreach (var scene in Scenes.LiveScenes.ToArray()) scene.Unload();
+        if (_current == this) _current = null;
+    }
+
+    private sealed class AppRoutineOwner : Component;
+}

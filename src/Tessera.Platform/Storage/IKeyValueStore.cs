@@ -1,0 +1,26 @@
+namespace Tessera.Platform.Storage;
+
+/// <summary>
+/// The settings store: integer and string values by key. Writes are kept in memory until <see cref="Save"/>
+/// flushes them to disk; what was flushed survives the process being killed.
+/// </summary>
+public interface IKeyValueStore
+{
+    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    /// <summary>Writes every pending change to disk.</summary>
+    void Save();
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Rendering;
+
+namespace Tessera.Platform.UI;
+
+/// <summary>Where text sits inside its rectangle.</summary>
+public enum TextAlign
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>Font weight of a label.</summary>
+public enum FontStyle { Normal, Bold }
+
+/// <summary>A text label, with optional color markup and word wrapping.</summary>
+public sealed class Label : Graphic
+{
+    public Label() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get; set; } = 32;
+
+    public FontStyle Style { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+
+    /// <summary>Whether the color markup is read (otherwise it shows as text).</summary>
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Breaks lines at spaces to fit the width.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.2f;
+
+    /// <summary>The lines of the label as drawn, each a list of runs.</summary>
+    public List<List<TextRun>> Layout(ITextMeasurer measurer, float width, float fontSize)
+    {
+        var runs = RichText ? UI.RichText.Parse(Text) : new List<TextRun> { new(Text, null) };
+        var lines = new List<List<TextRun>> { new() };
+        var lineWidth = 0f;
+        foreach (var run in runs)
+        {
+            var parts = run.Text.Split('\n');
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (p > 0)
+                {
+                    lines.Add(new List<TextRun>());
+                    lineWidth = 0;
+                }
+                if (!Wrap)
+                {
+                    if (parts[p].Length > 0) lines[^1].Add(new TextRun(parts[p], run.Color));
+                    continue;
+                }
+                foreach (var word in SplitKeepingSpaces(parts[p]))
+                {
+                    var w = measurer.MeasureText(word, fontSize, Style).X;
+                    if (lineWidth > 0 && lineWidth + w > width && !string.IsNullOrWhiteSpace(word))
+                    {
+                        lines.Add(new List<TextRun>());
+                        lineWidth = 0;
+                    }
+                    if (lineWidth == 0 && string.IsNullOrWhiteSpace(word)) continue;
+                    lines[^1].Add(new TextRun(word, run.Color));
+                    lineWidth += w;
+                }
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>The height the text needs at the given width, in canvas units.</summary>
+    public float PreferredHeight(ITextMeasurer measurer, float width) =>
+        Layout(measurer, width, FontSize).Count * FontSize * LineSpacing;
+
+    public override void Draw(DrawContext context)
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        var alpha = Color.a * context.Alpha;
+        if (alpha <= 0) return;
+        var rect = context.ToScreen(Node.WorldRect);
+        if (!context.IsVisible(rect)) return;
+        var size = FontSize * context.Scale;
+        var lineHeight = size * LineSpacing;
+        var lines = Layout(context.Backend, rect.Width, size);
+        var total = lines.Count * lineHeight;
+        var col = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.Y + rect.Height / 2 + total / 2,
+            _ => rect.Y + total,
+        };
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var widths = line.Select(r => context.Backend.MeasureText(r.Text, size, Style).X).ToArray();
+            var lineWidth = widths.Sum();
+            var x = col switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - lineWidth) / 2,
+                _ => rect.XMax - lineWidth,
+            };
+            // Centre the glyphs vertically in their line box.
+            var y = top - li * lineHeight - (lineHeight - size) / 2;
+            for (var r = 0; r < line.Count; r++)
+            {
+                var c = line[r].Color ?? Color;
+                context.Backend.DrawText(line[r].Text, new Vector2(x, y), size, c.WithAlpha((line[r].Color?.a ?? 1f) * alpha), Style);
+                x += widths[r];
+            }
+        }
+    }
+
+    private static IEnumerable<string> SplitKeepingSpaces(string text)
+    {
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != ' ') continue;
+            if (i > start) yield return text[start..i];
+            yield return " ";
+            start = i + 1;
+        }
+        if (start < text.Length) yield return text[start..];
+    }
+}
