@@ -23,6 +23,9 @@ public sealed class InputFrame
 
     /// <summary>Keys pressed this frame, by name ("Escape", "Back", "A", ...).</summary>
     public HashSet<string> KeysPressed { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Files dropped on the window this frame.</summary>
+    public List<string> DroppedFiles { get; } = new();
 }
 
 /// <summary>The input of the current frame, as the app reads it.</summary>
@@ -38,6 +41,9 @@ public sealed class InputState
 
     /// <summary>Whether the named key went down this frame.</summary>
     public bool GetKeyDown(string name) => _frame.KeysPressed.Contains(name);
+
+    /// <summary>Files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _frame.DroppedFiles;
 
     internal void Set(InputFrame frame) => _frame = frame;
 }
