@@ -152,10 +152,10 @@ public sealed class Runtime : IDisposable
         {
             if (!c.EnabledCalled || c.Started) continue;
             c.Started = true;
-            Node.Safe(c, c.Start);
+            Node.Safe(c, c.CallStart);
         }
         foreach (var c in list)
-            if (c.EnabledCalled && c.Started) Node.Safe(c, c.Update);
+            if (c.EnabledCalled && c.Started) Node.Safe(c, c.CallUpdate);
     }
 
     private void FlushDestroyed()

@@ -324,7 +324,7 @@ public sealed class Node
             if (live && !c.Awoken)
             {
                 c.Awoken = true;
-                Safe(c, c.Awake);
+                Safe(c, c.CallAwake);
                 if (!(Scene is { IsLive: true } && ActiveInHierarchy) || IsDestroyed) return;
             }
             var run = live && c.Enabled;
@@ -332,14 +332,14 @@ public sealed class Node
             {
                 c.EnabledCalled = true;
                 runtime!.Register(c);
-                Safe(c, c.OnEnable);
+                Safe(c, c.CallOnEnable);
             }
             else if (!run && c.EnabledCalled)
             {
                 c.EnabledCalled = false;
                 runtime?.Routines.StopAll(c);
                 runtime?.Unregister(c);
-                Safe(c, c.OnDisable);
+                Safe(c, c.CallOnDisable);
             }
         }
         foreach (var child in _children.ToArray())
@@ -373,7 +373,7 @@ public sealed class Node
         {
             foreach (var c in n._components.ToArray())
             {
-                if (c.Awoken) Safe(c, c.OnDestroy);
+                if (c.Awoken) Safe(c, c.CallOnDestroy);
                 c.IsDestroyed = true;
             }
             runtime?.Tweens.KillAll(n, complete: false);
@@ -394,9 +394,9 @@ public sealed class Node
             component.EnabledCalled = false;
             Runtime?.Routines.StopAll(component);
             Runtime?.Unregister(component);
-            Safe(component, component.OnDisable);
+            Safe(component, component.CallOnDisable);
         }
-        if (component.Awoken) Safe(component, component.OnDestroy);
+        if (component.Awoken) Safe(component, component.CallOnDestroy);
         component.IsDestroyed = true;
         _components.Remove(component);
     }

@@ -42,7 +42,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         Released = null;
     }
 
-    protected internal override void Awake() => TargetGraphic ??= GetComponent<Image>();
+    protected override void Awake() => TargetGraphic ??= GetComponent<Image>();
 
     public virtual void OnPointerDown(PointerEventData e)
     {
@@ -74,7 +74,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Raises the click as if the user had tapped the button.</summary>
     public void Click() => Clicked?.Invoke();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Untint();
         IsHeld = false;

@@ -11,7 +11,7 @@ public sealed class Canvas : Component, ILayoutController
 {
     public int SortOrder { get; set; }
 
-    protected internal override void Awake() => Fit();
+    protected override void Awake() => Fit();
 
     void ILayoutController.ApplyLayout() => Fit();
 

@@ -58,7 +58,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         Offset += e.ScrollDelta * WheelStep;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Offset = Offset; // keep inside the range when the content shrinks
         if (_dragging || Math.Abs(_velocity) < 1f) return;

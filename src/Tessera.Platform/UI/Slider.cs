@@ -50,7 +50,7 @@ public sealed class Slider : Component, IPointerDownHandler, IImmediateDragHandl
         Set(_value, notify: true);
     }
 
-    protected internal override void Awake() => UpdateVisuals();
+    protected override void Awake() => UpdateVisuals();
 
     private void Set(float value, bool notify)
     {

@@ -1,0 +1,42 @@
+using Tessera.App;
+using Tessera.App.Shell;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
+
+namespace Tessera.Tests.Support;
+
+/// <summary>Boots the real game on the headless host and finds things on screen.</summary>
+public static class AppHost
+{
+    /// <summary>A headless host running the game, stepped until the library screen takes input.</summary>
+    public static HeadlessHost Boot(HeadlessOptions? options = null, int maxFrames = 900)
+    {
+        var host = new HeadlessHost(options, TesseraGame.Boot);
+        var ready = host.StepUntil(() => GameState.Instance?.GetStateObject(EGameState.MenuState) is { IsAnimating: false, Node.ActiveSelf: true }, maxFrames);
+        Assert.True(ready, "the library screen did not come up");
+        return host;
+    }
+
+    /// <summary>The active button whose caption (or node name) is <paramref name="text"/>.</summary>
+    public static Button FindButton(HeadlessHost host, string text) =>
+        host.Runtime.FindObjectsOfType<Button>().First(b => b.Node.Name == text ||
+            b.Node.GetComponentsInChildren<Label>().Any(l => l.Text == text));
+
+    /// <summary>Every visible label text.</summary>
+    public static List<string> VisibleTexts(HeadlessHost host) =>
+        host.Runtime.FindObjectsOfType<Label>().Where(l => Visible(l.Node)).Select(l => l.Text).ToList();
+
+    /// <summary>Whether a node is shown with a non-zero alpha.</summary>
+    public static bool Visible(Node node)
+    {
+        if (!node.ActiveInHierarchy) return false;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.GetComponent<CanvasGroup>() is { Alpha: <= 0.001f }) return false;
+        return true;
+    }
+
+    /// <summary>Steps until no screen is in a transition.</summary>
+    public static void Settle(HeadlessHost host, int maxFrames = 120) =>
+        host.StepUntil(() => host.Runtime.FindObjectsOfType<BaseState>().All(s => !s.IsAnimating), maxFrames);
+}
