@@ -12,6 +12,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 {
     private float _velocity;
     private bool _dragging;
+    private bool _movedThisFrame;
 
     public Node? Viewport { get; set; }
     public Node? Content { get; set; }
@@ -48,6 +49,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         Offset += dy;
         var dt = Runtime.Clock.DeltaTime;
         if (dt > 0) _velocity = dy / dt;
+        _movedThisFrame = true;
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
@@ -61,7 +63,14 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     protected override void Update()
     {
         Offset = Offset; // keep inside the range when the content shrinks
-        if (_dragging || Math.Abs(_velocity) < 1f) return;
+        if (_dragging)
+        {
+            // A finger that rests before it lifts does not fling.
+            if (!_movedThisFrame) _velocity = 0;
+            _movedThisFrame = false;
+            return;
+        }
+        if (Math.Abs(_velocity) < 1f) return;
         var dt = Runtime.Clock.DeltaTime;
         Offset += _velocity * dt;
         _velocity *= MathF.Pow(DecelerationRate, dt);

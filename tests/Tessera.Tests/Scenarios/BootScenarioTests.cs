@@ -1,0 +1,20 @@
+using Tessera.App.Shell;
+using Tessera.Tests.Support;
+
+namespace Tessera.Tests.Scenarios;
+
+public class BootScenarioTests
+{
+    [Fact]
+    public void The_game_boots_to_the_library_and_a_tap_reaches_another_screen()
+    {
+        using var host = AppHost.Boot();
+        Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
+        Assert.Contains("LIBRARY", AppHost.VisibleTexts(host));
+        host.Tap(AppHost.FindButton(host, "Import").Node);
+        AppHost.Settle(host);
+        Assert.Equal(EGameState.ImportState, GameState.Instance.CurrentState);
+        Assert.Contains("IMPORT", AppHost.VisibleTexts(host));
+        Assert.DoesNotContain("LIBRARY", AppHost.VisibleTexts(host));
+    }
+}
