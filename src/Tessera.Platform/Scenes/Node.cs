@@ -36,6 +36,9 @@ public sealed class Node
     public bool IsDestroyed { get; private set; }
     internal bool PendingDestroy;
 
+    /// <summary>True from <see cref="Destroy"/> until the end of the frame, when the node goes.</summary>
+    public bool IsPendingDestroy => PendingDestroy;
+
     // ---- activity -------------------------------------------------------------------------------------------
 
     /// <summary>The node's own active flag.</summary>
