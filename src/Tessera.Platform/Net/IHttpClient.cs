@@ -12,6 +12,7 @@ public sealed class HttpGetRequest : IDisposable
 {
     private volatile bool _isDone;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public HttpGetRequest(string url) => Url = url;
 
@@ -32,6 +33,9 @@ public sealed class HttpGetRequest : IDisposable
     /// <summary>Cancelled when the request is disposed.</summary>
     public CancellationToken Cancellation => _cancel.Token;
 
+    /// <summary>Finishes when the request is done, for background consumers that cannot poll from the frame loop.</summary>
+    public Task Completion => _completion.Task;
+
     /// <summary>Completes the request (called by the client, from any thread).</summary>
     public void Complete(int statusCode, string text, string error)
     {
@@ -39,6 +43,7 @@ public sealed class HttpGetRequest : IDisposable
         Text = text;
         Error = error;
         _isDone = true;
+        _completion.TrySetResult();
     }
 
     public void Dispose()

@@ -1,0 +1,73 @@
+using System.Net.Sockets;
+using Tessera.Platform.Net;
+
+namespace Tessera.Tests.Platform.Net;
+
+public class NetHttpClientTests
+{
+    private const long Cap = 64 * 1024;
+
+    public static TheoryData<string, int, string, string> Servers => new()
+    {
+        // behaviour, expected status, expected text, expected error fragment ("" = success)
+        { "ok", 200, "[{\"ID\":1}] ü", "" },
+        { "bom", 200, "null", "" },
+        { "500", 500, "", "HTTP 500" },
+        { "garbage", 0, "", "?" },
+        { "silent", 0, "", "Timed out" },
+        { "declared-too-large", 200, "", "larger than" },
+        { "endless", 200, "", "larger than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Servers))]
+    public async Task A_request_completes_with_the_body_or_an_error_text(string behaviour, int status, string text, string error)
+    {
+        using var server = new LoopbackServer(Script(behaviour));
+        // Only the silent server needs a short time-out; the others get the default, so a busy machine cannot fail them.
+        using var client = new NetHttpClient(behaviour == "silent" ? TimeSpan.FromMilliseconds(500) : null, Cap);
+
+        using var request = client.Get(server.Url + "/api/v1/items");
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.True(request.IsDone);
+        Assert.Equal(status, request.StatusCode);
+        Assert.Equal(text, request.Text);
+        if (error == "") Assert.Equal("", request.Error);
+        else if (error == "?") Assert.NotEqual("", request.Error);
+        else Assert.Contains(error, request.Error);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/items")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not a url")]
+    [InlineData("")]
+    public void Only_http_and_https_addresses_are_requested(string url)
+    {
+        using var client = new NetHttpClient();
+        using var request = client.Get(url);
+
+        Assert.True(request.IsDone);
+        Assert.Contains("Unsupported URL", request.Error);
+        Assert.Equal(0, request.StatusCode);
+    }
+
+    private static Func<NetworkStream, CancellationToken, Task> Script(string behaviour) => behaviour switch
+    {
+        "ok" => LoopbackServer.Answer(200, "[{\"ID\":1}] ü"),
+        "bom" => LoopbackServer.Answer(200, "\uFEFFnull"),
+        "500" => LoopbackServer.Answer(500, "server trouble"),
+        "garbage" => (stream, cancel) => LoopbackServer.Write(stream, "\u0001\u0002 this is no HTTP at all\r\n\r\n", cancel),
+        "silent" => (_, cancel) => Task.Delay(Timeout.Infinite, cancel),
+        "declared-too-large" => (stream, cancel) => LoopbackServer.Write(stream, $"HTTP/1.1 200 OK\r\nContent-Length: {Cap + 1}\r\n\r\n", cancel),
+        // No Content-Length: the body runs until the connection closes, which it never does.
+        "endless" => async (stream, cancel) =>
+        {
+            await LoopbackServer.Write(stream, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", cancel);
+            var chunk = new byte[8192];
+            while (true) await stream.WriteAsync(chunk, cancel);
+        },
+        _ => throw new ArgumentOutOfRangeException(nameof(behaviour)),
+    };
+}
