@@ -1,0 +1,610 @@
+using System.Globalization;
+using Tessera.App.Import;
+using Tessera.App.Library;
+using Tessera.App.Shell;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Net;
+using Tessera.Platform.Storage;
+
+namespace Tessera.App.Content;
+
+/// <summary>
+/// The content manager: loads the catalogue (built-in, downloaded) and the custom paintings with their saved
+/// progress at start-up, stores progress and custom paintings, and holds the handles screens pass to one another.
+/// </summary>
+public sealed class DataManager : Singleton<DataManager>
+{
+    /// <summary>Smallest grid side a photo can be converted to.</summary>
+    public const int MinResolution = 32;
+
+    /// <summary>Largest grid side a photo can be converted to.</summary>
+    public const int MaxResolution = 96;
+
+    /// <summary>Texture pixels per cell side on the painting screen's large layers.</summary>
+    public const int MultiBGScale = 60;
+
+    /// <summary>Slider tint at the smallest grid.</summary>
+    public static readonly Color EasyColor = new(0f, 0.6666667f, 0.99607843f, 1f);
+
+    /// <summary>Slider tint at the largest grid.</summary>
+    public static readonly Color HardColor = new(0.7490196f, 0.11764706f, 0.18039216f, 1f);
+
+    /// <summary>ID of the category "New".</summary>
+    public const int NewCategory = -1;
+
+    /// <summary>Age in seconds up to which a painting is listed under "New".</summary>
+    public const double SecondInNewCategory = 604800;
+
+    /// <summary>Folder of the custom painting files in the data folder.</summary>
+    public const string CustomPaintingItemFolder = "CustomPaintingItem";
+
+    /// <summary>Folder of the downloaded definition files in the data folder.</summary>
+    public const string DownloadPaintingItemFolder = "DownloadPaintingItem";
+
+    /// <summary>
+    /// Clock seconds after which a catalogue request that has not finished is given up. The HTTP client has a
+    /// shorter time-out of its own; this only keeps start-up from hanging on a client that never reports.
+    /// </summary>
+    public const double CatalogueRequestGuardSeconds = 15;
+
+    /// <summary>Raised with the new definition after a custom painting has been stored.</summary>
+    public event Action<PaintingItemData>? OnNewCustomPaintingItem;
+
+    /// <summary>Path of the built-in digit strip.</summary>
+    public string NumberTexturePath = "Textures\\number";
+
+    private List<Color[]> m_ColorPixels = new();
+
+    /// <summary>Width of one digit image in pixels.</summary>
+    public int CustomGridCellWidth { get; private set; }
+
+    /// <summary>Height of one digit image in pixels.</summary>
+    public int CustomGridCellHeigh { get; private set; }
+
+    /// <summary>Block pattern of 60 × 60 transparent pixels.</summary>
+    public Color[]? OnePixelArray { get; private set; }
+
+    /// <summary>Block pattern of 60 × 60 transparent pixels.</summary>
+    public Color[]? OneClearPixelArray { get; private set; }
+
+    /// <summary>Block pattern of 60 × 60: a one-pixel black outline around a transparent square.</summary>
+    public Color[]? OneSquareArray { get; private set; }
+
+    /// <summary>Categories in the order of the built-in list, "New" first.</summary>
+    public List<NumberCategory>? CategoryList { get; private set; }
+
+    /// <summary>All catalogue definitions: built-in first, then downloaded.</summary>
+    public List<PaintingItemData>? PaintingItemDataList { get; private set; }
+
+    /// <summary>The catalogue grouped by category ID for the library ("New" under -1).</summary>
+    public Dictionary<int, List<PaintingItemData>>? PaintingItemDataDictionary { get; private set; }
+
+    /// <summary>Saved progress of catalogue paintings.</summary>
+    public List<PaintingItemDataSave>? PaintingItemDataSaveList { get; private set; }
+
+    /// <summary>Definitions of the custom paintings.</summary>
+    public List<PaintingItemData>? CustomPaintingItemDataList { get; private set; }
+
+    /// <summary>Saved progress of custom paintings.</summary>
+    public List<PaintingItemDataSave>? CustomPaintingItemDataSaveList { get; private set; }
+
+    /// <summary>The library row whose full list is open.</summary>
+    public CategoryItem? CurrentCategoryItem;
+
+    /// <summary>The thumbnail of the painting being opened, painted, shared or deleted.</summary>
+    public PaintingItem? CurrentPaintingItem;
+
+    /// <summary>The photo handed from the camera screen to the verify screen.</summary>
+    public Texture2D? CurrentImportImage;
+
+    /// <summary>The grid side last chosen on the photo screens.</summary>
+    public float CurrentSliderValue;
+
+    private readonly string m_DataSavePrefix = "DataSavePrefix";
+    private readonly string m_CustomDataSavePrefix = "CustomDataSavePrefix";
+    private readonly string m_CustomDataIdPrefix = "CustomDataIdPrefix";
+    private readonly string m_DownloadedDataIdPrefix = "DownloadedDataIdPrefix";
+    private bool m_IsInit;
+    private int m_CustomDataId;
+
+    private PlatformServices Services => Runtime.Services;
+    private IKeyValueStore Prefs => Services.Prefs;
+    private string DownloadFolder => Path.Combine(Services.DataPath, DownloadPaintingItemFolder);
+    private string CustomFolder => Path.Combine(Services.DataPath, CustomPaintingItemFolder);
+
+    // ---- start-up -------------------------------------------------------------------------------------------
+
+    /// <summary>Downloads new catalogue definitions, then loads all content; runs once, a second call ends at once.</summary>
+    public IEnumerator<object?> Init()
+    {
+        if (m_IsInit) yield break;
+        m_IsInit = true;
+        OnNewCustomPaintingItem = null;
+        yield return LoadDataFromServer();
+        // One failing step must not keep the others from loading what they can.
+        Guard(nameof(LoadCategoryList), LoadCategoryList);
+        Guard(nameof(LoadPaintingItemData), LoadPaintingItemData);
+        Guard(nameof(SplitPaintingItemData), SplitPaintingItemData);
+        Guard(nameof(LoadPaintingItemDataSave), LoadPaintingItemDataSave);
+        Guard(nameof(LoadCustomPaintingItemData), LoadCustomPaintingItemData);
+        Guard(nameof(LoadCustomPaintingItemDataSave), LoadCustomPaintingItemDataSave);
+        Guard(nameof(LoadCustomDataId), LoadCustomDataId);
+        Guard(nameof(LoadNumberTexture), LoadNumberTexture);
+        Guard(nameof(LoadPaintingState), LoadPaintingState);
+    }
+
+    private IEnumerator<object?> LoadDataFromServer()
+    {
+        var folder = DownloadFolder;
+        if (!EnsureFolder(folder)) yield break;
+        var baseUrl = Services.Settings.CatalogueUrl;
+        if (string.IsNullOrWhiteSpace(baseUrl))
+        {
+            Log.Info("Catalogue: no server configured");
+            yield break;
+        }
+        var lastId = ReadInt(m_DownloadedDataIdPrefix, -1);
+        var url = baseUrl.Trim().TrimEnd('/') + "/api/v1/items";
+        if (lastId != -1) url += "/" + lastId.ToString(CultureInfo.InvariantCulture);
+
+        HttpGetRequest request;
+        try
+        {
+            request = Services.Http.Get(url);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Catalogue: cannot request {url}: {e.Message}");
+            yield break;
+        }
+        var clock = Runtime.Clock;
+        var started = clock.RealtimeSinceStartup;
+        while (!request.IsDone)
+        {
+            if (clock.RealtimeSinceStartup - started >= CatalogueRequestGuardSeconds)
+            {
+                request.Dispose();
+                Log.Error($"Catalogue: no answer from {url} within {CatalogueRequestGuardSeconds} s; going on without it");
+                yield break;
+            }
+            yield return null;
+        }
+        try
+        {
+            StoreCatalogueAnswer(request, folder);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    // The last ID tells the server where to go on next time, so it only moves past what is safely on disk: it is the
+    // ID of the last element before the first write failure. A definition rejected as invalid does not hold it back
+    // (asking again would bring the same broken element), but one that could not be written does, so the next start
+    // asks for it again.
+    private void StoreCatalogueAnswer(HttpGetRequest request, string folder)
+    {
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            Log.Error($"Catalogue: {request.Error}");
+            return;
+        }
+        var body = request.Text;
+        if (string.IsNullOrEmpty(body) || string.Equals(body, "null", StringComparison.OrdinalIgnoreCase)) return;
+        if (!JsonForms.TryRead<List<PaintingItemData>>(body, out var list, out var error))
+        {
+            Log.Error($"Catalogue: the answer from {request.Url} is not a list of definitions: {error}");
+            return;
+        }
+        if (list == null || list.Count == 0) return;
+
+        int? lastId = null;
+        var writeFailed = false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            if (d == null)
+            {
+                Log.Error($"Catalogue: element {i} of the answer is not a definition");
+                continue;
+            }
+            var id = d.ID.ToString(CultureInfo.InvariantCulture);
+            if (!PaintingItemDataValidator.Validate(d, out var reason))
+                Log.Error($"Catalogue: definition {id} dropped: {reason}");
+            else if (!Helper.SaveToFile(JsonForms.ToJson(d), folder, id + ".json"))
+            {
+                Log.Error($"Catalogue: definition {id} could not be stored");
+                writeFailed = true;
+            }
+            if (!writeFailed) lastId = d.ID;
+        }
+        if (lastId is { } last) WritePrefs($"the last downloaded ID {last}", p => p.SetInt(m_DownloadedDataIdPrefix, last));
+    }
+
+    private void LoadCategoryList()
+    {
+        var asset = Services.Assets.LoadText("category");
+        if (asset == null) return;
+        if (!JsonForms.TryRead<List<NumberCategory>>(asset.Text, out var list, out var error) || list == null)
+        {
+            Log.Error($"Cannot read the category list from asset category: {(error.Length > 0 ? error : "not a list")}");
+            list = new List<NumberCategory>();
+        }
+        if (list.RemoveAll(c => c == null) > 0) Log.Error("The category list from asset category holds empty entries; they are skipped");
+        CategoryList = list;
+        CategoryList.Insert(0, new NumberCategory { ID = NewCategory, Name = "New" });
+    }
+
+    private void LoadPaintingItemData()
+    {
+        PaintingItemDataList = new List<PaintingItemData>();
+        foreach (var asset in Services.Assets.LoadAllTexts("PaintingItemData"))
+        {
+            var source = "asset PaintingItemData/" + asset.Name;
+            if (!JsonForms.TryRead<PaintingItemData>(asset.Text, out var d, out var error) || d == null)
+            {
+                // An unreadable built-in asset means a broken build; the rest of the folder is not trusted either.
+                Log.Error($"Cannot read PaintingItemData from {source}: {(error.Length > 0 ? error : "not a definition")}; built-in loading ends here");
+                break;
+            }
+            if (IsValid(d, source)) PaintingItemDataList.Add(d);
+        }
+        var folder = DownloadFolder;
+        if (EnsureFolder(folder)) PaintingItemDataList.AddRange(LoadDefinitionFiles(folder));
+    }
+
+    private void SplitPaintingItemData()
+    {
+        PaintingItemDataDictionary = new Dictionary<int, List<PaintingItemData>>();
+        if (PaintingItemDataList == null) return;
+        var now = Helper.GetCurrentUnixTimestamp();
+        foreach (var d in PaintingItemDataList)
+        {
+            // Not "<=": a future date or an age that is not a number must land under "New" too.
+            var key = now - d.CreatedDate > SecondInNewCategory ? d.Category : NewCategory;
+            if (!PaintingItemDataDictionary.TryGetValue(key, out var group))
+                PaintingItemDataDictionary[key] = group = new List<PaintingItemData>();
+            group.Add(d);
+        }
+    }
+
+    private void LoadPaintingItemDataSave() =>
+        PaintingItemDataSaveList = LoadSaves(PaintingItemDataList, m_DataSavePrefix);
+
+    private void LoadCustomPaintingItemData()
+    {
+        CustomPaintingItemDataList = new List<PaintingItemData>();
+        var folder = CustomFolder;
+        if (EnsureFolder(folder)) CustomPaintingItemDataList.AddRange(LoadDefinitionFiles(folder));
+    }
+
+    private void LoadCustomPaintingItemDataSave() =>
+        CustomPaintingItemDataSaveList = LoadSaves(CustomPaintingItemDataList, m_CustomDataSavePrefix);
+
+    private void LoadNumberTexture()
+    {
+        m_ColorPixels = new List<Color[]>();
+        var image = Services.Assets.LoadImage(NumberTexturePath);
+        if (image == null) return;
+        try
+        {
+            image.Filter = FilterMode.Point;
+            CustomGridCellWidth = image.Width / 10;
+            CustomGridCellHeigh = image.Height;
+            if (CustomGridCellWidth == 0)
+            {
+                Log.Error($"The digit strip {NumberTexturePath} is {image.Width} pixels wide, too narrow for ten digits");
+                return;
+            }
+            for (var d = 0; d < 10; d++)
+                m_ColorPixels.Add(image.GetPixels(d * CustomGridCellWidth, 0, CustomGridCellWidth, CustomGridCellHeigh));
+        }
+        finally
+        {
+            image.Release();
+        }
+    }
+
+    private void LoadPaintingState()
+    {
+        const int side = MultiBGScale;
+        OnePixelArray = new Color[side * side];
+        OneClearPixelArray = new Color[side * side];
+        Array.Fill(OnePixelArray, Color.Clear);
+        Array.Fill(OneClearPixelArray, Color.Clear);
+        OneSquareArray = new Color[side * side];
+        for (var y = 0; y < side; y++)
+        for (var x = 0; x < side; x++)
+        {
+            var edge = x == 0 || y == 0 || x == side - 1 || y == side - 1;
+            OneSquareArray[y * side + x] = edge ? Color.Black : Color.Clear;
+        }
+    }
+
+    // ---- lookups --------------------------------------------------------------------------------------------
+
+    /// <summary>The category's own list of definitions, or none when it has no entry.</summary>
+    public List<PaintingItemData>? GetPaintingItemDataByCategory(int category) =>
+        PaintingItemDataDictionary != null && PaintingItemDataDictionary.TryGetValue(category, out var list) ? list : null;
+
+    /// <summary>The first catalogue definition with that ID, or none.</summary>
+    public PaintingItemData? GetPaintingItemDataByID(int id) => PaintingItemDataList?.Find(d => d.ID == id);
+
+    /// <summary>The pixel block of a digit (rows from the bottom), or none when there is no such digit image.</summary>
+    public Color[]? GetArrayOfNumber(int number) => number >= 0 && number < m_ColorPixels.Count ? m_ColorPixels[number] : null;
+
+    /// <summary>The first catalogue save record with that ID, or none.</summary>
+    public PaintingItemDataSave? GetPaintingItemDataSaveByID(int id) => PaintingItemDataSaveList?.Find(s => s.ID == id);
+
+    /// <summary>The first custom save record with that ID, or none.</summary>
+    public PaintingItemDataSave? GetCustomPaintingItemDataSaveByID(int id) => CustomPaintingItemDataSaveList?.Find(s => s.ID == id);
+
+    /// <summary>The first custom definition with that ID, or none.</summary>
+    public PaintingItemData? GetCustomPaintingItemDataByID(int id) => CustomPaintingItemDataList?.Find(d => d.ID == id);
+
+    // ---- saving progress ------------------------------------------------------------------------------------
+
+    /// <summary>Lists (replacing another record of the same ID) and stores a catalogue save record.</summary>
+    public void SavePaintingItemDataSave(PaintingItemDataSave save)
+    {
+        PaintingItemDataSaveList ??= new List<PaintingItemDataSave>();
+        ListRecord(PaintingItemDataSaveList, GetPaintingItemDataSaveByID(save.ID), save);
+        SavePaintingItemDataSaveCore(save);
+    }
+
+    /// <summary>Stores every catalogue save record of the list.</summary>
+    public void SavePaintingItemDataSave()
+    {
+        foreach (var save in PaintingItemDataSaveList?.ToArray() ?? []) SavePaintingItemDataSaveCore(save);
+    }
+
+    /// <summary>Lists (replacing another record of the same ID) and stores a custom save record.</summary>
+    public void SaveCustomPaintingItemDataSave(PaintingItemDataSave save)
+    {
+        CustomPaintingItemDataSaveList ??= new List<PaintingItemDataSave>();
+        ListRecord(CustomPaintingItemDataSaveList, GetCustomPaintingItemDataSaveByID(save.ID), save);
+        SaveCustomPaintingItemDataSaveCore(save);
+    }
+
+    /// <summary>Stores every custom save record of the list.</summary>
+    public void SaveCustomPaintingItemDataSave()
+    {
+        foreach (var save in CustomPaintingItemDataSaveList?.ToArray() ?? []) SaveCustomPaintingItemDataSaveCore(save);
+    }
+
+    /// <summary>Writes a catalogue save record under its key and flushes the store.</summary>
+    public void SavePaintingItemDataSaveCore(PaintingItemDataSave save) => WriteRecord(m_DataSavePrefix, save);
+
+    /// <summary>Writes a custom save record under its key and flushes the store.</summary>
+    public void SaveCustomPaintingItemDataSaveCore(PaintingItemDataSave save) => WriteRecord(m_CustomDataSavePrefix, save);
+
+    // ---- custom paintings -----------------------------------------------------------------------------------
+
+    /// <summary>Reads the next custom painting ID from the store (0 when absent).</summary>
+    public void LoadCustomDataId()
+    {
+        m_CustomDataId = ReadInt(m_CustomDataIdPrefix, 0);
+        // A counter that lags behind the files (a store reset beside a kept folder) would hand out an ID whose file
+        // exists and overwrite that painting.
+        foreach (var d in CustomPaintingItemDataList ?? [])
+            if (d.ID >= m_CustomDataId && d.ID < int.MaxValue) m_CustomDataId = d.ID + 1;
+    }
+
+    /// <summary>Stores the next custom painting ID and flushes the store.</summary>
+    public void SaveCustomDataId()
+    {
+        var id = m_CustomDataId;
+        WritePrefs("the next custom painting ID", p => p.SetInt(m_CustomDataIdPrefix, id));
+    }
+
+    /// <summary>
+    /// Turns the verify screen's square image into a custom painting, stores it and announces it. The image is
+    /// released here; the caller must not use it afterwards. When the painting cannot be stored, nothing is
+    /// listed, counted or announced.
+    /// </summary>
+    public void CreateCustomPaintingItem(Texture2D image)
+    {
+        var folder = CustomFolder;
+        var converter = new BitmapToMatrix();
+        PaintingItemData? data;
+        try
+        {
+            data = converter.Convert(image, m_CustomDataId, 0, 0);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Custom painting {m_CustomDataId}: the image could not be converted: {e.Message}");
+            converter.Release();
+            return;
+        }
+        var name = m_CustomDataId.ToString(CultureInfo.InvariantCulture) + ".json";
+        if (!PaintingItemDataValidator.Validate(data, out var reason))
+        {
+            converter.Release();
+            Log.Error($"Custom painting {m_CustomDataId} not stored: {reason}");
+            return;
+        }
+        if (!EnsureFolder(folder) || !Helper.SaveToFile(JsonForms.ToJson(data), folder, name))
+        {
+            converter.Release();
+            Log.Error($"Custom painting {m_CustomDataId} not stored: cannot write {Path.Combine(folder, name)}");
+            return;
+        }
+        (CustomPaintingItemDataList ??= new List<PaintingItemData>()).Add(data);
+        m_CustomDataId++;
+        SaveCustomDataId();
+        converter.Release();
+        OnNewCustomPaintingItem?.Invoke(data);
+    }
+
+    /// <summary>Deletes the file of a custom painting, if there is one.</summary>
+    public void ClearCustomPaintingItemData(PaintingItemData def)
+    {
+        var path = Path.Combine(CustomFolder, def.ID.ToString(CultureInfo.InvariantCulture) + ".json");
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (Helper.IsFileError(e))
+        {
+            Log.Error($"Cannot delete custom painting file {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Deletes the stored save record of a custom painting, if there is one, and flushes the store.</summary>
+    public void ClearCustomPaintingItemDataSave(PaintingItemData def)
+    {
+        var key = m_CustomDataSavePrefix + def.ID.ToString(CultureInfo.InvariantCulture);
+        if (Prefs.HasKey(key)) WritePrefs($"the removal of {key}", p => p.DeleteKey(key));
+    }
+
+    // ---- helpers --------------------------------------------------------------------------------------------
+
+    // The list keeps one record object per ID: the one saved last replaces any other.
+    private static void ListRecord(List<PaintingItemDataSave> list, PaintingItemDataSave? existing, PaintingItemDataSave save)
+    {
+        if (existing == save) return;
+        if (existing != null) list.Remove(existing);
+        list.Add(save);
+    }
+
+    private void WriteRecord(string prefix, PaintingItemDataSave save)
+    {
+        var key = prefix + save.ID.ToString(CultureInfo.InvariantCulture);
+        var json = JsonForms.ToJson(save);
+        WritePrefs(key, p => p.SetString(key, json));
+    }
+
+    // Every write is flushed at once; a store failure is logged and never reaches the screens.
+    private void WritePrefs(string what, Action<IKeyValueStore> write)
+    {
+        try
+        {
+            write(Prefs);
+            Prefs.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cannot store {what}: {e.Message}");
+        }
+    }
+
+    private int ReadInt(string key, int defaultValue)
+    {
+        try
+        {
+            return Prefs.GetInt(key, defaultValue);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cannot read {key}: {e.Message}");
+            return defaultValue;
+        }
+    }
+
+    private static bool IsValid(PaintingItemData d, string source)
+    {
+        if (PaintingItemDataValidator.Validate(d, out var reason)) return true;
+        Log.Error($"Definition {source} dropped: {reason}");
+        return false;
+    }
+
+    private static bool EnsureFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (Helper.IsFileError(e))
+        {
+            Log.Error($"Cannot create folder {folder}: {e.Message}");
+            return false;
+        }
+    }
+
+    // The definition files of a folder, numerically by the ID in their names so that custom paintings come back in
+    // the order they were made. Only "*.json" files count: a side file of an interrupted write is not a definition.
+    private static List<PaintingItemData> LoadDefinitionFiles(string folder)
+    {
+        var result = new List<PaintingItemData>();
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, "*.json");
+        }
+        catch (Exception e) when (Helper.IsFileError(e))
+        {
+            Log.Error($"Cannot list folder {folder}: {e.Message}");
+            return result;
+        }
+        var ordered = files
+            .Where(f => !Path.GetFileName(f).StartsWith('.'))
+            .OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
+            .ThenBy(f => f, StringComparer.Ordinal);
+        foreach (var file in ordered)
+        {
+            var text = Helper.LoadTextFromFile(file);
+            if (string.IsNullOrEmpty(text)) continue;
+            if (!JsonForms.TryRead<PaintingItemData>(text, out var d, out var error))
+            {
+                Log.Error($"Cannot read PaintingItemData from {file}: {error}");
+                continue;
+            }
+            if (d != null && IsValid(d, file)) result.Add(d);
+        }
+        return result;
+    }
+
+    private List<PaintingItemDataSave> LoadSaves(List<PaintingItemData>? definitions, string prefix)
+    {
+        var result = new List<PaintingItemDataSave>();
+        var loaded = new HashSet<int>();
+        foreach (var d in definitions ?? [])
+        {
+            // Two definitions of one ID share one record; a second copy in the list would never be found again.
+            if (!loaded.Add(d.ID)) continue;
+            var key = prefix + d.ID.ToString(CultureInfo.InvariantCulture);
+            string text;
+            try
+            {
+                text = Prefs.GetString(key, "");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Cannot read {key}: {e.Message}");
+                continue;
+            }
+            if (string.IsNullOrEmpty(text)) continue;
+            if (!JsonForms.TryRead<PaintingItemDataSave>(text, out var save, out var error) || save == null)
+            {
+                Log.Error($"Cannot read the save record {key}: {(error.Length > 0 ? error : "not a record")}; the painting starts fresh");
+                continue;
+            }
+            save.RecordList ??= new List<Vector2IntArray>();
+            if (!PaintingItemDataValidator.Validate(save, d, out var reason))
+            {
+                Log.Error($"Save record {key} dropped: {reason}; the painting starts fresh");
+                continue;
+            }
+            result.Add(save);
+        }
+        return result;
+    }
+
+    private static void Guard(string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"DataManager.{step} failed: {e}");
+        }
+    }
+}

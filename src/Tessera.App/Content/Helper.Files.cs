@@ -1,0 +1,79 @@
+using System.Text;
+using Tessera.Platform;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+
+namespace Tessera.App;
+
+public static partial class Helper
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The whole text of a file as UTF-8 (a byte-order mark wins); none, with an error line, when it cannot be read.</summary>
+    public static string? LoadTextFromFile(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Error($"Cannot read file {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> and a line end as UTF-8 without byte-order mark into the file
+    /// <paramref name="name"/> of the folder <paramref name="path"/>, replacing it. False, with an error line, on failure.
+    /// </summary>
+    public static bool SaveToFile(string text, string path, string name) =>
+        WriteReplacing(Path.Combine(path, name), Utf8NoBom.GetBytes(text + "\n"));
+
+    /// <summary>Writes the PNG encoding of a texture to <paramref name="path"/>, replacing any file there. False, with an error line, on failure.</summary>
+    public static bool SaveTextureToFile(Texture2D texture, string path) => WriteReplacing(path, texture.EncodeToPng());
+
+    /// <summary>1970-01-01 00:00:00 UTC.</summary>
+    public static DateTime GetBaseDateTime() => DateTime.UnixEpoch;
+
+    /// <summary>Seconds since 1970-01-01 00:00:00 UTC by the app's clock, with fractions.</summary>
+    public static double GetCurrentUnixTimestamp() => (Runtime.Current.Clock.UtcNow.ToUniversalTime() - GetBaseDateTime()).TotalSeconds;
+
+    /// <summary>1970-01-01 00:00:00 UTC plus <paramref name="totalSeconds"/>; clamped to the range a date can hold.</summary>
+    public static DateTime ConvertUnixToDateTime(long totalSeconds)
+    {
+        var min = (long)(DateTime.MinValue - GetBaseDateTime()).TotalSeconds;
+        var max = (long)(DateTime.MaxValue - GetBaseDateTime()).TotalSeconds;
+        return GetBaseDateTime().AddSeconds(Math.Clamp(totalSeconds, min, max));
+    }
+
+    /// <summary>Whether an exception is one that file access is expected to raise.</summary>
+    internal static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
+
+    // The new content goes to a side file first and then replaces the old file in one rename, so a full or failing
+    // disk never leaves a half-written file in place of a good one.
+    private static bool WriteReplacing(string file, byte[] bytes)
+    {
+        var temp = Path.Combine(Path.GetDirectoryName(file) ?? "", "." + Path.GetFileName(file) + ".tmp");
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, file, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Error($"Cannot write file {file}: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (IsFileError(cleanup))
+            {
+                // The side file is skipped by the loaders; leaving it behind harms nothing.
+            }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using Tessera.App.Content;
+using Tessera.App.Services;
+using Tessera.App.Shell;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Library;
+
+/// <summary>
+/// The thumbnail of one painting and the app's handle of it: holds the definition, the save record, the palette
+/// table and the one-pixel-per-cell image that the painting, replay and share screens work on in place.
+/// </summary>
+public sealed class PaintingItem : Component
+{
+    /// <summary>The tappable area of the template.</summary>
+    public ButtonExtend? m_Button;
+
+    /// <summary>The template's image that shows <see cref="CurrentTexture"/>.</summary>
+    public Image? m_Image;
+
+    /// <summary>The painting's definition (shared with the content lists).</summary>
+    public PaintingItemData PaintingItemData { get; private set; } = null!;
+
+    /// <summary>The painting's save record.</summary>
+    public PaintingItemDataSave PaintingItemDataSave { get; private set; } = null!;
+
+    /// <summary>One pixel per cell, point filtered; none once the thumbnail was deleted.</summary>
+    public Texture2D? CurrentTexture { get; private set; }
+
+    /// <summary>The palette by palette number; the painting screen uses this very array.</summary>
+    public Color[] ColorArray { get; private set; } = [];
+
+    /// <summary>Whether the painting was made from a photo.</summary>
+    public bool IsCustomItem { get; private set; }
+
+    private readonly Stack<Node> m_ParentStack = new();
+    private Color[] m_BufferColorArray = [];
+
+    /// <summary>Sets the thumbnail up for a painting: finds or makes its save record and draws it.</summary>
+    public void Init(PaintingItemData paintingItemData, bool isCustomItem)
+    {
+        PaintingItemData = paintingItemData;
+        IsCustomItem = isCustomItem;
+        if (m_Button != null)
+        {
+            m_Button.Clicked -= OnButtonClick;
+            m_Button.OnHold -= OnButtonHold;
+            m_Button.Clicked += OnButtonClick;
+            m_Button.OnHold += OnButtonHold;
+        }
+        var data = DataManager.Instance;
+        var save = isCustomItem ? data.GetCustomPaintingItemDataSaveByID(paintingItemData.ID) : data.GetPaintingItemDataSaveByID(paintingItemData.ID);
+        if (Node.Parent != null) m_ParentStack.Push(Node.Parent);
+        // The loaders drop broken definitions; this catches one handed over from anywhere else.
+        if (!PaintingItemDataValidator.Validate(paintingItemData, out var reason))
+        {
+            Log.Error($"Painting {paintingItemData.ID} cannot be shown: {reason}");
+            PaintingItemDataSave = save ?? new PaintingItemDataSave(paintingItemData);
+            Node.SetActive(false);
+            return;
+        }
+        PaintingItemDataSave = save ?? new PaintingItemDataSave(paintingItemData);
+        CurrentTexture?.Release();
+        CurrentTexture = new Texture2D(paintingItemData.Width, paintingItemData.Height, FilterMode.Point) { Name = "Painting " + paintingItemData.ID };
+        var colors = paintingItemData.Colors!;
+        ColorArray = new Color[colors.Length];
+        foreach (var entry in colors) ColorArray[entry.ID] = entry.Color;
+        if (m_Image != null) m_Image.Texture = CurrentTexture;
+        m_BufferColorArray = new Color[paintingItemData.Width * paintingItemData.Height];
+        ApplyColor();
+    }
+
+    /// <summary>Redraws the image: painted cells in the color they were painted with, the others in the gray of their color.</summary>
+    public void ApplyColor()
+    {
+        var texture = CurrentTexture;
+        if (texture == null || texture.IsReleased) return;
+        var target = PaintingItemData.Matrix!;
+        var applied = PaintingItemDataSave.Matrix;
+        // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
+        var grays = new Color[ColorArray.Length];
+        for (var k = 0; k < grays.Length; k++) grays[k] = Grayscale(ColorArray[k]);
+        for (var i = 0; i < m_BufferColorArray.Length; i++)
+        {
+            var a = applied != null && i < applied.Length ? applied[i] : 0;
+            m_BufferColorArray[i] = a != 0 && (uint)a < (uint)ColorArray.Length ? ColorArray[a] : grays[target[i]];
+        }
+        texture.SetPixels(m_BufferColorArray);
+        texture.Apply();
+    }
+
+    /// <summary>Moves the thumbnail into another grid, remembering where it was; nothing when it is already there.</summary>
+    public void PushParent(Node parent)
+    {
+        if (Node.Parent == parent) return;
+        m_ParentStack.Push(parent);
+        MoveTo(parent);
+    }
+
+    /// <summary>Moves the thumbnail back to the grid it came from.</summary>
+    public void PopParent()
+    {
+        if (m_ParentStack.Count < 2)
+        {
+            Log.Error("No previous parent");
+            return;
+        }
+        m_ParentStack.Pop();
+        MoveTo(m_ParentStack.Peek());
+    }
+
+    /// <summary>Opens the painting.</summary>
+    public void OnButtonClick()
+    {
+        DataManager.Instance.CurrentPaintingItem = this;
+        AnalyticsManager.Instance.LogPaintingItem(IsCustomItem, PaintingItemData.ID);
+        Runtime.UnloadUnusedAssets();
+        StartRoutine(ChangeToPaintingState());
+    }
+
+    /// <summary>Offers to delete a custom painting; catalogue paintings cannot be deleted.</summary>
+    public void OnButtonHold()
+    {
+        if (!IsCustomItem) return;
+        DataManager.Instance.CurrentPaintingItem = this;
+        if (PopupManager.Instance is not { } popups)
+        {
+            Log.Error("No popup manager to ask whether to delete");
+            return;
+        }
+        popups.ShowYesNoPanel("Do you want to delete", HandleOnShowDeletePanelComplete);
+    }
+
+    /// <summary>Deletes the custom painting (definition, record, file and key) and its thumbnail when the answer is yes.</summary>
+    public void HandleOnShowDeletePanelComplete(bool isDelete)
+    {
+        // The custom store's file and key are found by ID alone, which a catalogue painting may share.
+        if (!isDelete || !IsCustomItem) return;
+        AnalyticsManager.Instance.LogAction(EActionType.DeleteCustomPaintingItem);
+        if (CurrentTexture != null)
+        {
+            CurrentTexture.Release();
+            CurrentTexture = null;
+        }
+        var data = DataManager.Instance;
+        data.CustomPaintingItemDataList?.Remove(PaintingItemData);
+        data.CustomPaintingItemDataSaveList?.Remove(PaintingItemDataSave);
+        data.ClearCustomPaintingItemData(PaintingItemData);
+        data.ClearCustomPaintingItemDataSave(PaintingItemData);
+        Node.Destroy();
+        Runtime.UnloadUnusedAssets();
+    }
+
+    /// <summary>One cell received palette number <paramref name="colorIndex"/> (0 when erased); recorded, saved only by <see cref="Save"/>.</summary>
+    public void UpdateDataSave(int index, int colorIndex)
+    {
+        var save = PaintingItemDataSave;
+        var first = StartPainting(save);
+        var matrix = save.Matrix!;
+        if (matrix[index] != colorIndex)
+        {
+            matrix[index] = colorIndex;
+            (save.RecordList ??= []).Add(new Vector2IntArray { Data = [new Vector2Int(index, colorIndex)] });
+        }
+        else if (first)
+        {
+            // Nothing to record, but the painting has started: that must survive even if no later save comes.
+            Save();
+        }
+    }
+
+    /// <summary>A tool changed several cells at once (entry i pairs a cell with its new number); one record step for all of them.</summary>
+    public void UpdateDataSave(IReadOnlyList<int> indexList, IReadOnlyList<int> colorIndexList)
+    {
+        var save = PaintingItemDataSave;
+        StartPainting(save);
+        if (indexList.Count != colorIndexList.Count)
+            Log.Error($"UpdateDataSave: {indexList.Count} cells for {colorIndexList.Count} numbers; the extra entries are ignored");
+        var matrix = save.Matrix!;
+        var step = new List<Vector2Int>();
+        for (var i = 0; i < Math.Min(indexList.Count, colorIndexList.Count); i++)
+        {
+            int c = indexList[i], k = colorIndexList[i];
+            if (matrix[c] == k) continue;
+            matrix[c] = k;
+            step.Add(new Vector2Int(c, k));
+        }
+        if (step.Count > 0) (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+    }
+
+    /// <summary>The Pen or the Eraser changed a cell's target number.</summary>
+    public void UpdateDataSaveDraw(int index, int colorIndex)
+    {
+        var save = PaintingItemDataSave;
+        save.DrawMatrix ??= (int[])PaintingItemData.Matrix!.Clone();
+        save.DrawMatrix[index] = colorIndex;
+    }
+
+    /// <summary>Starts the painting over: nothing painted, the definition's numbers, no record steps.</summary>
+    public void ResetDataSaveDraw()
+    {
+        var save = PaintingItemDataSave;
+        var target = PaintingItemData.Matrix!;
+        save.State = EPaintingItemDataState.Painting;
+        save.Matrix = new int[target.Length];
+        save.DrawMatrix = (int[])target.Clone();
+        if (save.RecordList == null) save.RecordList = [];
+        else save.RecordList.Clear();
+    }
+
+    /// <summary>Stores the save record under the key of its kind.</summary>
+    public void Save()
+    {
+        if (IsCustomItem) DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave);
+        else DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
+    }
+
+    private static bool StartPainting(PaintingItemDataSave save)
+    {
+        if (save.State != EPaintingItemDataState.None) return false;
+        save.State = EPaintingItemDataState.Painting;
+        AnalyticsManager.Instance.LogAction(EActionType.PaintFirstPixel);
+        return true;
+    }
+
+    private IEnumerator<object?> ChangeToPaintingState()
+    {
+        yield return null;
+        GameState.Instance?.PushState(EGameState.PaintingState);
+    }
+
+    // The grid places the thumbnail; only its scale is its own and must survive the move.
+    private void MoveTo(Node parent)
+    {
+        var scale = Node.LocalScale;
+        Node.SetParent(parent);
+        Node.LocalScale = scale;
+    }
+
+    // The gray of a cell not yet painted: luma of its color, opaque; a fully transparent background shows white.
+    private static Color Grayscale(Color c)
+    {
+        if ((double)c.r * c.r + (double)c.g * c.g + (double)c.b * c.b + (double)c.a * c.a < 1e-10) return Color.White;
+        var v = (float)(0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b);
+        return new Color(v, v, v, 1f);
+    }
+}

@@ -1,0 +1,139 @@
+using Tessera.App.Content;
+using Tessera.Platform.Assets;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Mathematics;
+
+namespace Tessera.Tests.Content;
+
+public class ContentLoadingTests
+{
+    [Fact]
+    public void Broken_definitions_are_dropped_with_their_source_and_an_unreadable_asset_ends_built_in_loading()
+    {
+        using var rig = new ContentRig();
+        rig.Assets.Texts["PaintingItemData/a"] = Defs.Json(1);
+        rig.Assets.Texts["PaintingItemData/b"] = Defs.Json(2, matrix: [0, 1, 2, 4]); // number 4 is not in the palette
+        rig.Assets.Texts["PaintingItemData/c"] = Defs.Json(3);
+        rig.Assets.Texts["PaintingItemData/d"] = "{\"ID\":4,";
+        rig.Assets.Texts["PaintingItemData/e"] = Defs.Json(5);
+        Directory.CreateDirectory(rig.DownloadFolder);
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "20.json"), Defs.Json(20));
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "21.json"), "garbage");
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "22.json"), "");
+        var wrongSize = Defs.Make(23);
+        wrongSize.Width = 3;
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "23.json"), JsonForms.ToJson(wrongSize));
+        rig.Start();
+        using var log = Log.Capture();
+
+        rig.RunInit();
+
+        Assert.Equal([1, 3, 20], rig.Data.PaintingItemDataList!.Select(d => d.ID));
+        Assert.Contains(log.Errors, e => e.Contains("PaintingItemData/b") && e.Contains("Matrix[3] = 4"));
+        Assert.Contains(log.Errors, e => e.Contains("PaintingItemData/d") && e.Contains("built-in loading ends"));
+        Assert.Contains(log.Errors, e => e.Contains("21.json"));
+        Assert.Contains(log.Errors, e => e.Contains("23.json") && e.Contains("3x2 cells"));
+        Assert.Equal(4, log.Errors.Count);
+    }
+
+    [Fact]
+    public void The_shipped_content_loads_without_errors()
+    {
+        using var rig = new ContentRig { OtherAssets = FolderAssetStore.BesideApp() }.Start();
+        using var log = Log.Capture();
+
+        rig.RunInit();
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(["New", "Nature", "Game", "Animals", "Fashion", "Fun"], rig.Data.CategoryList!.Select(c => c.Name));
+        Assert.Equal(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets", "PaintingItemData")).Length, rig.Data.PaintingItemDataList!.Count);
+        Assert.NotNull(rig.Data.GetArrayOfNumber(9));
+    }
+
+    [Theory]
+    [InlineData(null, new string[0])]
+    [InlineData("not json", new[] { "New" })]
+    [InlineData("[{\"ID\":0,\"Name\":\"Nature\"},{\"ID\":1,\"Name\":\"Game\"}]", new[] { "New", "Nature", "Game" })]
+    public void The_category_list_gets_New_first_unless_it_is_missing(string? asset, string[] expected)
+    {
+        using var rig = new ContentRig();
+        if (asset != null) rig.Assets.Texts["category"] = asset;
+        rig.Start().RunInit();
+
+        Assert.Equal(expected, rig.Data.CategoryList?.Select(c => c.Name) ?? []);
+        if (expected.Length > 0) Assert.Equal(DataManager.NewCategory, rig.Data.CategoryList![0].ID);
+    }
+
+    [Fact]
+    public void New_holds_paintings_up_to_exactly_seven_days_old_and_dates_in_the_future()
+    {
+        var start = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+        var now = (start - DateTime.UnixEpoch).TotalSeconds;
+        using var rig = new ContentRig { UtcStart = start };
+        rig.Assets.Texts["PaintingItemData/1"] = Defs.Json(1, category: 2, createdDate: now - 604800);
+        rig.Assets.Texts["PaintingItemData/2"] = Defs.Json(2, category: 2, createdDate: now - 604801);
+        rig.Assets.Texts["PaintingItemData/3"] = Defs.Json(3, category: 2, createdDate: now + 60);
+        rig.Assets.Texts["PaintingItemData/4"] = Defs.Json(4, category: 42, createdDate: 0);
+        rig.Start();
+        rig.Host.Clock.WallOffset = start - rig.Host.Clock.UtcNow; // "now" is exactly the start while loading
+
+        rig.RunInit();
+
+        Assert.Equal([1, 3], rig.Data.GetPaintingItemDataByCategory(DataManager.NewCategory)!.Select(d => d.ID));
+        Assert.Equal([2], rig.Data.GetPaintingItemDataByCategory(2)!.Select(d => d.ID));
+        Assert.Equal([4], rig.Data.GetPaintingItemDataByCategory(42)!.Select(d => d.ID));
+        Assert.Null(rig.Data.GetPaintingItemDataByCategory(0));
+        Assert.Same(rig.Data.PaintingItemDataList![1], rig.Data.GetPaintingItemDataByID(2));
+    }
+
+    [Fact]
+    public void Digits_are_cut_from_the_strip_and_the_block_patterns_are_built()
+    {
+        using var rig = new ContentRig();
+        Texture2D? strip = null;
+        rig.Assets.Images["Textures\\number"] = () =>
+        {
+            // Red carries the column, so every cut block shows where it came from.
+            strip = new Texture2D(200, 45);
+            for (var y = 0; y < 45; y++)
+            for (var x = 0; x < 200; x++)
+                strip.SetPixel(x, y, Color.FromBytes((byte)x, (byte)y, 0));
+            return strip;
+        };
+        rig.Start().RunInit();
+        var data = rig.Data;
+
+        Assert.Equal((20, 45), (data.CustomGridCellWidth, data.CustomGridCellHeigh));
+        var three = data.GetArrayOfNumber(3)!;
+        Assert.Equal(20 * 45, three.Length);
+        Assert.Equal(Color.FromBytes(60, 0, 0), three[0]);
+        Assert.Equal(Color.FromBytes(79, 44, 0), three[^1]);
+        Assert.NotNull(data.GetArrayOfNumber(9));
+        Assert.Null(data.GetArrayOfNumber(10));
+        Assert.Null(data.GetArrayOfNumber(-1));
+        Assert.True(strip!.IsReleased);
+
+        var square = data.OneSquareArray!;
+        Assert.Equal(3600, square.Length);
+        Assert.Equal(Color.Black, square[60]);
+        Assert.Equal(Color.Clear, square[61]);
+        Assert.Equal(Color.Black, square[119]);
+        Assert.Equal(Color.Black, square[3599]);
+        Assert.Equal(60 * 4 - 4, square.Count(c => c == Color.Black));
+        Assert.All(data.OnePixelArray!.Concat(data.OneClearPixelArray!), c => Assert.Equal(Color.Clear, c));
+    }
+
+    [Fact]
+    public void Without_a_digit_strip_there_are_no_digits_and_a_second_start_up_does_nothing()
+    {
+        using var rig = new ContentRig();
+        rig.Start().RunInit();
+        var list = rig.Data.PaintingItemDataList;
+
+        Assert.Null(rig.Data.GetArrayOfNumber(0));
+        var again = rig.Host.Runtime.StartRoutine(rig.Data.Init());
+        Assert.True(again.IsDone);
+        Assert.Same(list, rig.Data.PaintingItemDataList);
+    }
+}
