@@ -1,14 +1,58 @@
 using Tessera.App.Content;
+using Tessera.App.Services;
+using Tessera.App.Shell;
 using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
 
 namespace Tessera.App.Library;
 
-/// <summary>One category row of the library: its category and the thumbnails it made.</summary>
-public class CategoryItem : Component
+/// <summary>One library row: the category's title, a see-all button and a grid with a thumbnail of every painting of the category.</summary>
+public sealed class CategoryItem : Component
 {
-    /// <summary>The category the row shows.</summary>
-    public NumberCategory NumberCategory = new();
+    public Label? m_TitleText;
+    public Button? m_SeeAllButton;
+    public Template? m_PaintingItemTemplate;
+    public Node? m_Grid;
 
-    /// <summary>The row's thumbnails.</summary>
+    /// <summary>The row's category.</summary>
+    public NumberCategory? NumberCategory;
+
+    /// <summary>The category's definitions, shared with the content lists.</summary>
+    public List<PaintingItemData>? PaintingItemDataList;
+
+    /// <summary>The row's thumbnails, in definition order (not in display order).</summary>
     public List<PaintingItem> PaintingItemList = new();
+
+    /// <summary>Builds the row.</summary>
+    public void Init(NumberCategory numberCategory)
+    {
+        NumberCategory = numberCategory;
+        if (m_TitleText != null) m_TitleText.Text = (numberCategory.Name ?? "").ToUpperInvariant();
+        PaintingItemDataList = DataManager.Instance.GetPaintingItemDataByCategory(numberCategory.ID);
+        PaintingItemList = new List<PaintingItem>();
+        if (PaintingItemDataList != null && m_PaintingItemTemplate != null && m_Grid != null)
+        {
+            foreach (var def in PaintingItemDataList)
+            {
+                var node = Helper.Spawn(m_PaintingItemTemplate, m_Grid);
+                node.Name = string.Format("{0}", def.ID);
+                var thumbnail = node.GetComponent<PaintingItem>()!;
+                thumbnail.Init(def, false);
+                PaintingItemList.Add(thumbnail);
+            }
+            Helper.SortChildByName(m_Grid);
+        }
+        if (m_SeeAllButton != null) m_SeeAllButton.Clicked += OnSeeAllButtonClick;
+    }
+
+    /// <summary>Opens the whole category on its own screen.</summary>
+    public void OnSeeAllButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        DataManager.Instance.CurrentCategoryItem = this;
+        GameState.Instance?.PushState(EGameState.CategoryState);
+    }
+
+    /// <summary>The row's grid of thumbnails.</summary>
+    public Node? GetGrid() => m_Grid;
 }

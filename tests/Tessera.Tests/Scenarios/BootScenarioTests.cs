@@ -11,10 +11,10 @@ public class BootScenarioTests
         using var host = AppHost.Boot();
         Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
         Assert.Contains("LIBRARY", AppHost.VisibleTexts(host));
-        host.Tap(AppHost.FindButton(host, "Import").Node);
+        Assert.DoesNotContain("New painting from a photo", AppHost.VisibleTexts(host));
+        host.Tap(AppHost.FindButton(host, "IMPORT").Node);
         AppHost.Settle(host);
         Assert.Equal(EGameState.ImportState, GameState.Instance.CurrentState);
-        Assert.Contains("IMPORT", AppHost.VisibleTexts(host));
-        Assert.DoesNotContain("LIBRARY", AppHost.VisibleTexts(host));
+        Assert.Contains("New painting from a photo", AppHost.VisibleTexts(host));
     }
 }

@@ -1,0 +1,42 @@
+using Tessera.App.Content;
+using Tessera.App.Services;
+using Tessera.App.Shell;
+using Tessera.Platform.Scenes;
+
+namespace Tessera.App.Library;
+
+/// <summary>The library: one row per category with a thumbnail of every painting, built once when the screen is created.</summary>
+public sealed class MainMenuState : BaseState
+{
+    public Template? m_CategoryItemTemplate;
+    public Node? m_Grid;
+
+    /// <summary>The rows, in the order of the category list (not in display order).</summary>
+    public List<CategoryItem> CategoryItemList = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var categories = DataManager.Instance.CategoryList;
+        CategoryItemList = new List<CategoryItem>();
+        if (categories == null || m_CategoryItemTemplate == null || m_Grid == null) return;
+        foreach (var category in categories)
+        {
+            var defs = DataManager.Instance.GetPaintingItemDataByCategory(category.ID);
+            if (defs == null || defs.Count == 0) continue;
+            var row = Helper.Spawn(m_CategoryItemTemplate, m_Grid);
+            row.Name = string.Format("{0}:{1}", category.ID, category.Name);
+            var item = row.GetComponent<CategoryItem>()!;
+            item.Init(category);
+            CategoryItemList.Add(item);
+        }
+        Helper.SortChildByName(m_Grid);
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        AnalyticsManager.Instance.LogState(EGameState.MenuState);
+        DataManager.Instance.CurrentCategoryItem = null;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Tessera.App.Library;
+using Tessera.App.Shell;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Scenes;
+
+/// <summary>The widget templates of the screens: a painting thumbnail and a library row.</summary>
+public static class Templates
+{
+    /// <summary>Cell side and gap of the thumbnail grids before they adapt to the screen width.</summary>
+    public const float ThumbnailSize = 190f;
+    public const float ThumbnailGap = 22f;
+
+    /// <summary>A thumbnail: a framed, sharp-edged picture that opens the painting on a tap.</summary>
+    public static Template PaintingItem() => new("PaintingItem", () =>
+    {
+        var node = new Node("PaintingItem") { SizeDelta = new Vector2(ThumbnailSize, ThumbnailSize) };
+        var frame = Ui.Rect(node, Theme.SurfaceAlt, 18);
+        var button = node.AddComponent<ButtonExtend>();
+        button.TargetGraphic = frame;
+        var picture = Ui.Fill(node, "Picture", 12, 12, 12, 12);
+        var image = picture.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var item = node.AddComponent<PaintingItem>();
+        item.m_Button = button;
+        item.m_Image = image;
+        return node;
+    });
+
+    /// <summary>A library row: a card with the category's title, a see-all control and the grid of thumbnails.</summary>
+    public static Template CategoryItem(Template thumbnail) => new("CategoryItem", () =>
+    {
+        var row = new Node("CategoryItem");
+        Ui.Rect(row, Theme.Surface, 28);
+        var layout = row.AddComponent<VerticalLayout>();
+        layout.Padding = new Padding(22, 22, 18, 26);
+        layout.Spacing = 14;
+        layout.FitContentHeight = true;
+
+        var header = new Node("Header", row);
+        header.AddComponent<LayoutElement>().Height = 64;
+        var title = Ui.Text(Ui.Fill(header, "Title", 6, 0, 180, 0), "", 34, Theme.Text, TextAlign.MiddleLeft, FontStyle.Bold);
+        var seeAllNode = Ui.At(header, "SeeAll", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(160, 56));
+        var seeAll = Ui.Button(seeAllNode, "See all", Theme.AccentSoft, Theme.Accent, Theme.SmallSize, 28);
+
+        var gridNode = new Node("Grid", row);
+        var grid = gridNode.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(ThumbnailSize, ThumbnailSize);
+        grid.Spacing = new Vector2(ThumbnailGap, ThumbnailGap);
+        grid.FitContentHeight = true;
+        var fit = gridNode.AddComponent<AutoGridMultipleCellSize>();
+        fit.m_ViewPort = gridNode;
+        fit.m_Grid = grid;
+        fit.m_DefaultSize = ThumbnailSize;
+        fit.m_DefaultSpacing = ThumbnailGap;
+
+        var item = row.AddComponent<CategoryItem>();
+        item.m_TitleText = title;
+        item.m_SeeAllButton = seeAll;
+        item.m_PaintingItemTemplate = thumbnail;
+        item.m_Grid = gridNode;
+        return row;
+    });
+
+    /// <summary>A vertically scrolling area of a screen; returns the content node (stacked by a vertical layout when <paramref name="grid"/> is false, else a thumbnail grid).</summary>
+    public static Node ScrollArea(Node screen, float top, float bottom, bool grid, out ScrollView scroll)
+    {
+        var viewport = Ui.Fill(screen, "Viewport", 0, bottom, 0, top);
+        var hit = viewport.AddComponent<Image>();
+        hit.Color = Tessera.Platform.Mathematics.Color.Clear;
+        viewport.AddComponent<RectMask>();
+        var content = new Node("Content", viewport)
+        {
+            AnchorMin = new Vector2(0, 1),
+            AnchorMax = new Vector2(1, 1),
+            Pivot = new Vector2(0.5f, 1),
+            SizeDelta = new Vector2(0, 100),
+        };
+        if (grid)
+        {
+            var layout = content.AddComponent<GridLayout>();
+            layout.CellSize = new Vector2(ThumbnailSize, ThumbnailSize);
+            layout.Spacing = new Vector2(ThumbnailGap, ThumbnailGap);
+            // The grid's own margins are not part of the column rule, so the side margins come from the content's inset.
+            content.SizeDelta = new Vector2(-48, 100);
+            layout.Padding = new Padding(0, 0, 28, 40);
+            layout.FitContentHeight = true;
+            var fit = content.AddComponent<AutoGridMultipleCellSize>();
+            fit.m_ViewPort = content;
+            fit.m_Grid = layout;
+            fit.m_DefaultSize = ThumbnailSize;
+            fit.m_DefaultSpacing = ThumbnailGap;
+        }
+        else
+        {
+            var layout = content.AddComponent<VerticalLayout>();
+            layout.Padding = new Padding(20, 20, 24, 40);
+            layout.Spacing = 26;
+            layout.FitContentHeight = true;
+        }
+        scroll = viewport.AddComponent<ScrollView>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        return content;
+    }
+}

@@ -1,0 +1,70 @@
+using Tessera.App.Coloring;
+using Tessera.App.Content;
+using Tessera.App.Services;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Shell;
+
+/// <summary>
+/// The start-up screen: prepares the app behind a progress bar (content first), then loads the main scene and
+/// switches to it.
+/// </summary>
+public sealed class SplashScene : Component
+{
+    public Slider? m_Slider;
+    private SceneLoadOperation? m_AsyncOperation;
+
+    /// <summary>The progress bar's value.</summary>
+    public float Progress => m_Slider?.Value ?? 0;
+
+    protected override void Awake()
+    {
+        if (m_Slider != null) m_Slider.Value = 0;
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator<object?> StartUp()
+    {
+        Runtime.TargetFrameRate = 60;
+        var now = Runtime.Clock.UtcNow;
+        Runtime.SeedRandom(now.Minute + now.Second + now.Millisecond);
+        yield return DataManager.Instance.Init();
+        SetProgress(0.1f);
+        GameManager.Instance.Init();
+        AnalyticsManager.Instance.Init();
+        FacebookManager.Instance.Init();
+        RemoteConfigManager.Instance.Init();
+        yield return Platform.Routines.Wait.Seconds(0.5);
+        SetProgress(0.2f);
+        m_AsyncOperation = Runtime.Scenes.LoadAsync(TesseraGame.MainSceneName);
+        m_AsyncOperation.AllowSceneActivation = false;
+        StartRoutine(Wait());
+    }
+
+    private IEnumerator<object?> Wait()
+    {
+        var op = m_AsyncOperation!;
+        while (true)
+        {
+            var p = op.Progress;
+            if (p < 0.9f)
+            {
+                SetProgress(p * 0.7f / 0.9f + 0.2f);
+                yield return null;
+                continue;
+            }
+            SetProgress(1);
+            Helper.CleanUp();
+            yield return null;
+            op.AllowSceneActivation = true;
+            yield break;
+        }
+    }
+
+    private void SetProgress(float value)
+    {
+        if (m_Slider != null) m_Slider.Value = value;
+    }
+}
