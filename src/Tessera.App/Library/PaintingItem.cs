@@ -82,7 +82,7 @@ public sealed class PaintingItem : Component
         var applied = PaintingItemDataSave.Matrix;
         // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
         var grays = new Color[ColorArray.Length];
-        for (var k = 0; k < grays.Length; k++) grays[k] = Grayscale(ColorArray[k]);
+        for (var k = 0; k < grays.Length; k++) grays[k] = Helper.ConvertColorToGrayscale(ColorArray[k], fixTransparent: true);
         for (var i = 0; i < m_BufferColorArray.Length; i++)
         {
             var a = applied != null && i < applied.Length ? applied[i] : 0;
@@ -117,7 +117,7 @@ public sealed class PaintingItem : Component
     {
         DataManager.Instance.CurrentPaintingItem = this;
         AnalyticsManager.Instance.LogPaintingItem(IsCustomItem, PaintingItemData.ID);
-        Runtime.UnloadUnusedAssets();
+        Helper.CleanUp();
         StartRoutine(ChangeToPaintingState());
     }
 
@@ -151,7 +151,7 @@ public sealed class PaintingItem : Component
         data.ClearCustomPaintingItemData(PaintingItemData);
         data.ClearCustomPaintingItemDataSave(PaintingItemData);
         Node.Destroy();
-        Runtime.UnloadUnusedAssets();
+        Helper.CleanUp();
     }
 
     /// <summary>One cell received palette number <paramref name="colorIndex"/> (0 when erased); recorded, saved only by <see cref="Save"/>.</summary>
@@ -238,13 +238,5 @@ public sealed class PaintingItem : Component
         var scale = Node.LocalScale;
         Node.SetParent(parent);
         Node.LocalScale = scale;
-    }
-
-    // The gray of a cell not yet painted: luma of its color, opaque; a fully transparent background shows white.
-    private static Color Grayscale(Color c)
-    {
-        if ((double)c.r * c.r + (double)c.g * c.g + (double)c.b * c.b + (double)c.a * c.a < 1e-10) return Color.White;
-        var v = (float)(0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b);
-        return new Color(v, v, v, 1f);
     }
 }

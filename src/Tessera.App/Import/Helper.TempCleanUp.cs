@@ -1,6 +1,0 @@
-namespace Tessera.App;
-
-public static partial class Helper
-{
-    public static void CleanUp() => Tessera.Platform.Runtime.Current.UnloadUnusedAssets();
-}
