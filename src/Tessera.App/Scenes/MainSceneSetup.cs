@@ -171,6 +171,7 @@ public static class MainSceneSetup
         line.AnchorMax = new Vector2(1, 1);
         line.SizeDelta = new Vector2(0, 2);
         Ui.Rect(line, Theme.Divider);
+        bar.AddComponent<Footer>();
         var hud = bar.AddComponent<Hud>();
         hud.m_NormalColor = Theme.Surface;
         hud.m_HighlightColor = Theme.AccentSoft;

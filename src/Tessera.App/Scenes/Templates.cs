@@ -101,6 +101,12 @@ public static class Templates
             layout.Spacing = 26;
             layout.FitContentHeight = true;
         }
+        if (!grid)
+        {
+            var fix = content.AddComponent<FixScrollRectContentSize>();
+            fix.m_ViewPort = viewport;
+            fix.m_Content = content;
+        }
         scroll = viewport.AddComponent<ScrollView>();
         scroll.Viewport = viewport;
         scroll.Content = content;
