@@ -15,7 +15,7 @@ public sealed class InputFrame
 
     public List<Touch> Touches { get; } = new();
 
-    /// <summary>Wheel movement this frame, positive away from the user (scrolls content down).</summary>
+    /// <summary>Wheel movement this frame in notches: positive when the wheel turns towards the user, which scrolls a list down (its content moves up).</summary>
     public float Wheel { get; set; }
 
     /// <summary>Pointer position in device pixels (bottom-left origin), for the wheel.</summary>

@@ -1,0 +1,46 @@
+using Tessera.Platform.Assets;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Net;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.Services;
+using Tessera.Platform.Storage;
+using Tessera.Platform.Timing;
+
+namespace Tessera.Desktop;
+
+/// <summary>Builds the services of a desktop run, windowed or not, from the command line.</summary>
+public static class DesktopServices
+{
+    /// <summary>
+    /// The services for <paramref name="options"/>, kept in its data folder. The host supplies what depends on
+    /// the window (the text measurer, the audio output) and how the app's quit request reaches its frame loop; it
+    /// sets the returned device's focus every frame and disposes the services with <see cref="Dispose"/>.
+    /// </summary>
+    public static PlatformServices Create(CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device)
+    {
+        device = new SystemDevice(quit);
+        var http = new NetHttpClient();
+        return new PlatformServices
+        {
+            DataPath = options.DataDir,
+            Prefs = new SqliteKeyValueStore(options.DataDir),
+            Assets = FolderAssetStore.BesideApp(),
+            Http = http,
+            Analytics = new JsonLinesAnalytics(options.DataDir, clock),
+            RemoteConfig = new JsonRemoteConfig(options.DataDir, options.ConfigUrl, http),
+            Social = new LocalSocialService(),
+            Device = device,
+            ShareSheet = new DesktopShareSheet(),
+            Audio = audio,
+            Text = text,
+            Settings = options.ToHostSettings(),
+        };
+    }
+
+    /// <summary>Saves and closes what holds files or connections open.</summary>
+    public static void Dispose(PlatformServices services)
+    {
+        (services.Prefs as IDisposable)?.Dispose();
+        (services.Http as IDisposable)?.Dispose();
+    }
+}

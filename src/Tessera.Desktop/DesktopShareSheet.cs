@@ -1,0 +1,51 @@
+using System.Globalization;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Services;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// "Shares" a file the desktop way: copies it into a folder the user sees (~/Pictures/Tessera, or
+/// $XDG_PICTURES_DIR/Tessera) under a timestamped name and logs where it went.
+/// </summary>
+public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
+{
+    public DesktopShareSheet() : this(() => DateTime.Now)
+    {
+    }
+
+    /// <summary>Where the last shared file was saved, or none.</summary>
+    public string? LastSavedPath { get; private set; }
+
+    /// <summary>The folder shared files are copied into.</summary>
+    public static string Folder
+    {
+        get
+        {
+            var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+            if (string.IsNullOrWhiteSpace(pictures) || !Path.IsPathRooted(pictures))
+                pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+            return Path.Combine(pictures, "Tessera");
+        }
+    }
+
+    public void Share(string text, string filePath, string url, string subject, string mimeType, bool showChooser)
+    {
+        try
+        {
+            var folder = Folder;
+            Directory.CreateDirectory(folder);
+            var extension = Path.GetExtension(filePath);
+            var stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var target = Path.Combine(folder, $"Tessera-{stamp}{extension}");
+            for (var n = 2; File.Exists(target); n++) target = Path.Combine(folder, $"Tessera-{stamp}-{n}{extension}");
+            File.Copy(filePath, target);
+            LastSavedPath = target;
+            Log.Info($"Shared picture saved to {target}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot save the shared picture {filePath}: {e.Message}");
+        }
+    }
+}

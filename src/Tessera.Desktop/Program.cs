@@ -1,0 +1,67 @@
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Logging;
+
+namespace Tessera.Desktop;
+
+/// <summary>The desktop executable: reads the command line and runs the game in a window or without one.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"Unhandled error: {e.ExceptionObject}");
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Log.Error($"Unobserved background error: {e.Exception}");
+            e.SetObserved();
+        };
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Tessera stopped by an unexpected error: {e}");
+            return 1;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
+        var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
+        if (parsed.ShouldExit)
+        {
+            (parsed.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(parsed.Message);
+            return parsed.ExitCode;
+        }
+        var options = parsed.Options!;
+
+        ScriptPlayer? player = null;
+        if (options.ScriptPath != null)
+        {
+            if (!Script.TryLoad(options.ScriptPath, out var script, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return CommandLine.UsageError;
+            }
+            if (options.Headless && script.FirstShot is { } shot)
+            {
+                Console.Error.WriteLine($"{script.Source}:{shot.Line}: shot needs a window; it cannot be used with --headless.");
+                return CommandLine.UsageError;
+            }
+            player = new ScriptPlayer(script);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot create the data folder {options.DataDir}: {e.Message}");
+            return 1;
+        }
+        var control = new RunControl(options.Frames, options.ScreenshotPath, player);
+        using var stop = new StopSignal();
+        return options.Headless ? HeadlessLoop.Run(options, control, stop) : WindowLoop.Run(options, control, stop);
+    }
+}

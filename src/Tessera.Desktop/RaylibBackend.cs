@@ -1,0 +1,290 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.Timing;
+using Tessera.Platform.UI;
+using Color = Tessera.Platform.Mathematics.Color;
+using RectF = Tessera.Platform.Mathematics.RectF;
+using Texture2D = Tessera.Platform.Imaging.Texture2D;
+using Font = Raylib_cs.Font;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Draws through Raylib into the open window. Our coordinates are device pixels with y up; Raylib's are window
+/// units with y down, so every rectangle is flipped here (and scaled, should the window's framebuffer be larger
+/// than its size on a high-density screen). Keeps the GPU copies of textures in step with their versions.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
+{
+    /// <summary>Real seconds a texture may go undrawn before <see cref="ReleaseUnused"/> frees its GPU copy.</summary>
+    public const double UnusedAfterSeconds = 5;
+
+    private const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    // Glyphs are rasterised once at this size and scaled down; mipmaps keep small text smooth.
+    private const int FontAtlasSize = 96;
+
+    private readonly IClock _clock;
+    private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpu = new();
+    private readonly List<GpuTexture> _uploaded = new();
+    private readonly Stack<Rectangle> _clips = new();
+    private readonly Font _regular;
+    private readonly Font _bold;
+    private readonly bool _regularLoaded;
+    private readonly bool _boldLoaded;
+    private int _renderHeight = 1;
+    private float _toWindow = 1;
+
+    /// <summary>Loads the fonts; needs the window to be open.</summary>
+    public RaylibBackend(IClock clock)
+    {
+        _clock = clock;
+        (_regular, _regularLoaded) = LoadFont(RegularFontPath);
+        (_bold, _boldLoaded) = _regularLoaded ? LoadFont(BoldFontPath) : (_regular, false);
+        if (!_boldLoaded) _bold = _regular;
+        if (!_regularLoaded) Log.Info($"Font {RegularFontPath} not found; text uses Raylib's built-in font");
+    }
+
+    /// <summary>Starts a frame: follows the window's size and frees the GPU copies of released or collected textures.</summary>
+    public void BeginFrame(int renderWidth, int renderHeight)
+    {
+        _renderHeight = Math.Max(1, renderHeight);
+        _toWindow = renderWidth > 0 ? Rl.GetScreenWidth() / (float)renderWidth : 1;
+        _clips.Clear();
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var entry = _uploaded[i];
+            if (!entry.Owner.TryGetTarget(out var texture) || texture.IsReleased) Free(i, texture);
+        }
+    }
+
+    /// <summary>Frees the GPU copies of textures not drawn for a while; they upload again if drawn later.</summary>
+    public void ReleaseUnused()
+    {
+        var now = _clock.RealtimeSinceStartup;
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var entry = _uploaded[i];
+            var alive = entry.Owner.TryGetTarget(out var texture);
+            if (!alive || texture!.IsReleased || now - entry.LastDrawn > UnusedAfterSeconds) Free(i, texture);
+        }
+    }
+
+    public Vector2 MeasureText(string text, float fontSize, FontStyle style = FontStyle.Normal)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize);
+        var font = style == FontStyle.Bold ? _bold : _regular;
+        // Raylib measures in the units it is given; sizes here are device pixels, so no window scaling applies.
+        var size = Rl.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
+        return new Vector2(size.X, fontSize);
+    }
+
+    public void FillRect(RectF rect, Color color, float cornerRadius)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.a <= 0) return;
+        var r = ToWindow(rect);
+        var c = ToRaylib(color);
+        if (cornerRadius > 0) Rl.DrawRectangleRounded(r, Roundness(r, cornerRadius * _toWindow), 0, c);
+        else Rl.DrawRectangleRec(r, c);
+    }
+
+    public void DrawRectOutline(RectF rect, float thickness, Color color, float cornerRadius)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.a <= 0) return;
+        var r = ToWindow(rect);
+        var c = ToRaylib(color);
+        var t = thickness * _toWindow;
+        if (cornerRadius <= 0)
+        {
+            Rl.DrawRectangleLinesEx(r, t, c);
+            return;
+        }
+        // Raylib grows a rounded outline outwards from the rectangle; inset it so the line stays inside, as the
+        // square outline does.
+        var inner = new Rectangle(r.X + t, r.Y + t, Math.Max(0, r.Width - 2 * t), Math.Max(0, r.Height - 2 * t));
+        var radius = Math.Max(0, cornerRadius * _toWindow - t);
+        Rl.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius), 0, t, c);
+    }
+
+    public void DrawTexture(Texture2D texture, RectF source, RectF dest, Color tint)
+    {
+        if (texture.IsReleased || dest.Width <= 0 || dest.Height <= 0 || tint.a <= 0) return;
+        var gpu = Upload(texture);
+        if (gpu == null) return;
+        gpu.LastDrawn = _clock.RealtimeSinceStartup;
+        var filter = texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (gpu.Filter != filter)
+        {
+            Rl.SetTextureFilter(gpu.Handle, filter);
+            gpu.Filter = filter;
+        }
+        // Our rows start at the bottom, Raylib's at the top: a negative source height turns the picture upright.
+        var src = new Rectangle(source.X, source.Y, source.Width, -source.Height);
+        Rl.DrawTexturePro(gpu.Handle, src, ToWindow(dest), Vector2.Zero, 0, ToRaylib(tint));
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, FontStyle style)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.a <= 0) return;
+        var font = style == FontStyle.Bold ? _bold : _regular;
+        var position = new Vector2(topLeft.X * _toWindow, (_renderHeight - topLeft.Y) * _toWindow);
+        var size = fontSize * _toWindow;
+        Rl.DrawTextEx(font, text, position, size, Spacing(size), ToRaylib(color));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var r = ToWindow(rect);
+        if (_clips.Count > 0) r = Intersect(r, _clips.Peek());
+        _clips.Push(r);
+        Scissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+        else Rl.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        for (var i = _uploaded.Count - 1; i >= 0; i--) Free(i, null);
+        if (_boldLoaded) Rl.UnloadFont(_bold);
+        if (_regularLoaded) Rl.UnloadFont(_regular);
+    }
+
+    private GpuTexture? Upload(Texture2D texture)
+    {
+        if (_gpu.TryGetValue(texture, out var gpu))
+        {
+            if (gpu.Version == texture.Version) return gpu;
+            if (gpu.Width == texture.Width && gpu.Height == texture.Height)
+            {
+                fixed (byte* pixels = texture.RawData) Rl.UpdateTexture(gpu.Handle, pixels);
+                gpu.Version = texture.Version;
+                return gpu;
+            }
+            Free(_uploaded.IndexOf(gpu), texture);
+        }
+
+        Raylib_cs.Texture2D handle;
+        fixed (byte* pixels = texture.RawData)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            handle = Rl.LoadTextureFromImage(image);
+        }
+        if (!Rl.IsTextureValid(handle))
+        {
+            Log.Error($"Cannot upload texture {texture.Name} ({texture.Width}x{texture.Height}) to the GPU");
+            return null;
+        }
+        gpu = new GpuTexture(new WeakReference<Texture2D>(texture), handle)
+        {
+            Version = texture.Version,
+            Width = texture.Width,
+            Height = texture.Height,
+            Filter = TextureFilter.Point,
+        };
+        Rl.SetTextureFilter(handle, TextureFilter.Point);
+        // Repeating would let the opposite edge bleed into the border pixels when sampling smoothly.
+        Rl.SetTextureWrap(handle, TextureWrap.Clamp);
+        _gpu.AddOrUpdate(texture, gpu);
+        _uploaded.Add(gpu);
+        return gpu;
+    }
+
+    private void Free(int index, Texture2D? texture)
+    {
+        if (index < 0) return;
+        var entry = _uploaded[index];
+        Rl.UnloadTexture(entry.Handle);
+        _uploaded.RemoveAt(index);
+        if (texture != null) _gpu.Remove(texture);
+    }
+
+    private Rectangle ToWindow(RectF rect) =>
+        new(rect.X * _toWindow, (_renderHeight - rect.YMax) * _toWindow, rect.Width * _toWindow, rect.Height * _toWindow);
+
+    private static void Scissor(Rectangle r)
+    {
+        var x0 = (int)MathF.Round(r.X);
+        var y0 = (int)MathF.Round(r.Y);
+        var x1 = (int)MathF.Round(r.X + r.Width);
+        var y1 = (int)MathF.Round(r.Y + r.Height);
+        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        var half = Math.Min(r.Width, r.Height) / 2;
+        return half <= 0 ? 0 : Math.Clamp(radius / half, 0, 1);
+    }
+
+    // Raylib's built-in font needs a gap between glyphs; the TrueType fonts carry their own advance.
+    private float Spacing(float size) => _regularLoaded ? 0 : size / 10;
+
+    private static Raylib_cs.Color ToRaylib(Color c) =>
+        new(Color.ToByte(c.r), Color.ToByte(c.g), Color.ToByte(c.b), Color.ToByte(c.a));
+
+    private static (Font Font, bool Loaded) LoadFont(string path)
+    {
+        if (!File.Exists(path)) return (Rl.GetFontDefault(), false);
+        var codepoints = Codepoints();
+        var font = Rl.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
+        if (!Rl.IsFontValid(font) || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+        {
+            Log.Error($"Cannot load font {path}; text uses Raylib's built-in font");
+            return (Rl.GetFontDefault(), false);
+        }
+        Rl.GenTextureMipmaps(ref font.Texture);
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return (font, true);
+    }
+
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A, typographic punctuation and a few symbols the game's texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (var c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2764]);
+        return list.ToArray();
+    }
+
+    /// <summary>The GPU copy of one texture and what it was made from.</summary>
+    private sealed class GpuTexture(WeakReference<Texture2D> owner, Raylib_cs.Texture2D handle)
+    {
+        public WeakReference<Texture2D> Owner { get; } = owner;
+        public Raylib_cs.Texture2D Handle { get; } = handle;
+        public int Version { get; set; }
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public TextureFilter Filter { get; set; }
+        public double LastDrawn { get; set; }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Input;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Reads the window's mouse, wheel, keys and dropped files into input frames. The left mouse button is the one
+/// finger (id 0); positions are device pixels with the origin at the bottom-left.
+/// </summary>
+public sealed class RaylibInput
+{
+    private bool _down;
+    private bool _releaseNext;
+    private Vector2 _last;
+
+    /// <summary>Reads what happened since the previous frame; <paramref name="renderHeight"/> is the framebuffer height in pixels.</summary>
+    public InputFrame Poll(int renderWidth, int renderHeight)
+    {
+        var toPixels = Rl.GetScreenWidth() > 0 ? renderWidth / (float)Rl.GetScreenWidth() : 1;
+        var mouse = Rl.GetMousePosition();
+        var position = new Vector2(mouse.X * toPixels, renderHeight - mouse.Y * toPixels);
+        var frame = new InputFrame { PointerPosition = position };
+
+        if (_releaseNext)
+        {
+            // A click shorter than a frame: the press went out last frame, the release goes now.
+            _releaseNext = false;
+            _down = false;
+            frame.Touches.Add(new Touch(0, position, position - _last, TouchPhase.Ended));
+        }
+        else if (Rl.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _down = true;
+            _releaseNext = Rl.IsMouseButtonReleased(MouseButton.Left);
+            frame.Touches.Add(new Touch(0, position, Vector2.Zero, TouchPhase.Began));
+        }
+        else if (_down && (Rl.IsMouseButtonReleased(MouseButton.Left) || !Rl.IsMouseButtonDown(MouseButton.Left)))
+        {
+            _down = false;
+            frame.Touches.Add(new Touch(0, position, position - _last, TouchPhase.Ended));
+        }
+        else if (_down && !Rl.IsWindowFocused())
+        {
+            // The button may come up outside the window where we never hear of it.
+            _down = false;
+            frame.Touches.Add(new Touch(0, position, Vector2.Zero, TouchPhase.Canceled));
+        }
+        else if (_down)
+        {
+            var delta = position - _last;
+            frame.Touches.Add(new Touch(0, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        }
+        _last = position;
+
+        // Raylib reports the wheel turned away from the user as positive; turning it towards the user scrolls a
+        // list down, which is a positive wheel for us.
+        frame.Wheel = -Rl.GetMouseWheelMove();
+
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            KeyNames.AddPressed(frame.KeysPressed, KeyName((KeyboardKey)key));
+
+        if (Rl.IsFileDropped())
+        {
+            var files = Rl.LoadDroppedFiles();
+            for (uint i = 0; i < files.Count; i++) frame.DroppedFiles.Add(files[i]);
+            Rl.UnloadDroppedFiles(files);
+        }
+        return frame;
+    }
+
+    /// <summary>The name a key goes by in input frames: digits as "0".."9", everything else by Raylib's name ("A", "Left", "Escape").</summary>
+    public static string KeyName(KeyboardKey key) => key switch
+    {
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+        _ => Enum.IsDefined(key) ? key.ToString() : ((int)key).ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}

@@ -1,0 +1,129 @@
+using Raylib_cs;
+using Tessera.App;
+using Tessera.Platform;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.Timing;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tessera.Desktop;
+
+/// <summary>Runs the game in a Raylib window until the run ends (see <see cref="RunControl"/>).</summary>
+public static class WindowLoop
+{
+    /// <summary>The light paper tone behind every screen.</summary>
+    public static readonly Raylib_cs.Color Background = new(0xF4, 0xF1, 0xEC, 0xFF);
+
+    /// <summary>Opens the window, boots the game and runs frames; returns the process exit code.</summary>
+    public static int Run(CommandLineOptions options, RunControl control, StopSignal stop)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until sized, so the window does not jump on start.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Rl.InitWindow(540, 960, "Tessera");
+        if (!Rl.IsWindowReady())
+        {
+            Log.Error("Cannot open a window (no display?); --headless runs without one");
+            return 1;
+        }
+        try
+        {
+            FitToMonitor();
+            Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+            Rl.SetWindowMinSize(180, 320);
+            // Escape is the game's back button, not a way to close the window.
+            Rl.SetExitKey(KeyboardKey.Null);
+            return Loop(options, control, stop);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop)
+    {
+        var clock = new RealClock();
+        using var backend = new RaylibBackend(clock);
+        using var audio = new RaylibAudio();
+        var quitRequested = false;
+        var services = DesktopServices.Create(options, clock, backend, audio, () => quitRequested = true, out var device);
+        try
+        {
+            using var runtime = new Runtime(services, clock, new ScreenInfo(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
+            runtime.UnusedAssetsReleased += backend.ReleaseUnused;
+            TesseraGame.Boot(runtime);
+            var input = new RaylibInput();
+            var targetFps = 0;
+            var failedShots = 0;
+            while (true)
+            {
+                if (runtime.TargetFrameRate != targetFps)
+                {
+                    targetFps = runtime.TargetFrameRate;
+                    Rl.SetTargetFPS(Math.Max(0, targetFps));
+                }
+                int width = Rl.GetRenderWidth(), height = Rl.GetRenderHeight();
+                runtime.Screen.Resize(width, height);
+                device.HasFocus = Rl.IsWindowFocused();
+
+                runtime.Step(control.NextInput(runtime.Screen, () => input.Poll(width, height)));
+                var shots = control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet || Rl.WindowShouldClose());
+
+                Rl.BeginDrawing();
+                Rl.ClearBackground(Background);
+                backend.BeginFrame(width, height);
+                SceneRenderer.Render(runtime, backend);
+                foreach (var path in shots)
+                    if (!SaveScreenshot(path)) failedShots++;
+                Rl.EndDrawing();
+
+                if (control.IsLastFrame) break;
+            }
+            return failedShots > 0 ? 1 : 0;
+        }
+        finally
+        {
+            DesktopServices.Dispose(services);
+        }
+    }
+
+    /// <summary>A portrait window 90% of the monitor's height with the reference's 9:16 shape, centred.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        int monitorWidth = Rl.GetMonitorWidth(monitor), monitorHeight = Rl.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return;
+        var height = (int)(monitorHeight * 0.9f);
+        var width = height * 9 / 16;
+        Rl.SetWindowSize(width, height);
+        var origin = Rl.GetMonitorPosition(monitor);
+        Rl.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+    }
+
+    /// <summary>
+    /// Saves the frame drawn so far. The batch is flushed and the back buffer read before it is presented: after
+    /// the swap its content is undefined.
+    /// </summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot save screenshot {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        var saved = Rl.ExportImage(image, path);
+        Rl.UnloadImage(image);
+        if (saved) Log.Info($"Screenshot saved to {path}");
+        else Log.Error($"Cannot save screenshot {path}");
+        return saved;
+    }
+}

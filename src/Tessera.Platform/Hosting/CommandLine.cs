@@ -1,0 +1,145 @@
+using System.Globalization;
+using Tessera.Platform.Storage;
+
+namespace Tessera.Platform.Hosting;
+
+/// <summary>Reads the desktop executable's options (see the README's "Command line") and their environment fallbacks.</summary>
+public static class CommandLine
+{
+    /// <summary>Exit code for a malformed command line or script.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>The option list printed by <c>--help</c>.</summary>
+    public const string HelpText =
+        """
+        Usage: Tessera [options]
+
+          --data-dir DIR         private data folder and key-value store
+                                 (default: $TESSERA_DATA_DIR, else $XDG_DATA_HOME/tessera, else ~/.local/share/tessera)
+          --catalogue-url URL    catalogue server base address (default: $TESSERA_CATALOGUE_URL)
+          --config-url URL       remote configuration source: a file path or an http(s) address
+          --headless             run the frame loop without a window, 60 frames a second
+          --frames N             quit after N frames
+          --screenshot PATH      save a PNG of the last frame (needs a window)
+          --script FILE          drive the app with a script (commands: wait, tap, press, release, drag,
+                                 wheel, key, drop, shot); the app quits when the script ends
+          --help                 print this list and exit
+        """;
+
+    private const string Hint = "Run with --help for the list of options.";
+
+    /// <summary>Parses <paramref name="args"/>; <paramref name="environment"/> reads an environment variable (null when unset).</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        string? dataDir = null, catalogueUrl = null, configUrl = null, screenshot = null, script = null;
+        int? frames = null;
+        var headless = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (arg is "--help" or "-h") return new CommandLineResult(null, 0, HelpText);
+            if (!IsKnown(arg)) return Error($"Unknown option \"{args[i]}\".");
+            if (!seen.Add(arg)) return Error($"{arg} is given more than once.");
+
+            if (arg == "--headless")
+            {
+                if (inlineValue != null) return Error("--headless takes no value.");
+                headless = true;
+                continue;
+            }
+
+            string value;
+            if (inlineValue != null) value = inlineValue;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return Error($"{arg} needs a value ({ValueName(arg)}).");
+            if (value.Length == 0) return Error($"{arg} needs a value ({ValueName(arg)}).");
+
+            switch (arg)
+            {
+                case "--data-dir":
+                    dataDir = value;
+                    break;
+                case "--catalogue-url":
+                    if (!IsHttpUrl(value)) return Error($"--catalogue-url needs an http or https address, not \"{value}\".");
+                    catalogueUrl = value;
+                    break;
+                case "--config-url":
+                    configUrl = value;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Error($"--frames needs a whole number of frames of 1 or more, not \"{value}\".");
+                    frames = n;
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Error($"--screenshot saves a PNG; give a path ending in .png, not \"{value}\".");
+                    screenshot = value;
+                    break;
+                case "--script":
+                    script = value;
+                    break;
+            }
+        }
+
+        if (headless && screenshot != null)
+            return Error("--screenshot needs a window; it cannot be used with --headless.");
+
+        if (catalogueUrl == null && NonEmpty(environment("TESSERA_CATALOGUE_URL")) is { } envUrl)
+        {
+            if (!IsHttpUrl(envUrl)) return Error($"$TESSERA_CATALOGUE_URL needs an http or https address, not \"{envUrl}\".");
+            catalogueUrl = envUrl;
+        }
+
+        string resolvedDataDir;
+        try
+        {
+            resolvedDataDir = DataFolder.ResolvePath(dataDir, environment);
+            if (screenshot != null) screenshot = Path.GetFullPath(screenshot);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Error($"Not a usable path: {e.Message}");
+        }
+
+        return new CommandLineResult(new CommandLineOptions
+        {
+            DataDir = resolvedDataDir,
+            CatalogueUrl = catalogueUrl,
+            ConfigUrl = configUrl,
+            Headless = headless,
+            Frames = frames,
+            ScreenshotPath = screenshot,
+            ScriptPath = script,
+        }, 0, "");
+    }
+
+    private static bool IsKnown(string arg) =>
+        arg is "--data-dir" or "--catalogue-url" or "--config-url" or "--headless" or "--frames" or "--screenshot" or "--script";
+
+    private static string ValueName(string arg) => arg switch
+    {
+        "--data-dir" => "DIR",
+        "--catalogue-url" or "--config-url" => "URL",
+        "--frames" => "N",
+        "--screenshot" => "PATH",
+        _ => "FILE",
+    };
+
+    private static bool IsHttpUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static CommandLineResult Error(string message) => new(null, UsageError, $"{message}\n{Hint}");
+}
