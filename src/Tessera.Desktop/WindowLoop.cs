@@ -29,7 +29,8 @@ public static class WindowLoop
         }
         try
         {
-            FitToMonitor();
+            if (options.WindowSize is { } size) Place(size.Width, size.Height);
+            else FitToMonitor();
             Rl.ClearWindowState(ConfigFlags.HiddenWindow);
             Rl.SetWindowMinSize(180, 320);
             // Escape is the game's back button, not a way to close the window.
@@ -96,10 +97,16 @@ public static class WindowLoop
         int monitorWidth = Rl.GetMonitorWidth(monitor), monitorHeight = Rl.GetMonitorHeight(monitor);
         if (monitorWidth <= 0 || monitorHeight <= 0) return;
         var height = (int)(monitorHeight * 0.9f);
-        var width = height * 9 / 16;
+        Place(height * 9 / 16, height);
+    }
+
+    /// <summary>Sizes the window and centres it on its monitor.</summary>
+    private static void Place(int width, int height)
+    {
+        var monitor = Rl.GetCurrentMonitor();
         Rl.SetWindowSize(width, height);
         var origin = Rl.GetMonitorPosition(monitor);
-        Rl.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+        Rl.SetWindowPosition((int)origin.X + (Rl.GetMonitorWidth(monitor) - width) / 2, (int)origin.Y + (Rl.GetMonitorHeight(monitor) - height) / 2);
     }
 
     /// <summary>

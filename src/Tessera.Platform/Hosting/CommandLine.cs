@@ -21,6 +21,7 @@ public static class CommandLine
           --headless             run the frame loop without a window, 60 frames a second
           --frames N             quit after N frames
           --screenshot PATH      save a PNG of the last frame (needs a window)
+          --window WxH           open the window at this size in pixels (default: fit the screen)
           --script FILE          drive the app with a script (commands: wait, tap, press, release, drag,
                                  wheel, key, drop, shot); the app quits when the script ends
           --help                 print this list and exit
@@ -33,6 +34,7 @@ public static class CommandLine
     {
         string? dataDir = null, catalogueUrl = null, configUrl = null, screenshot = null, script = null;
         int? frames = null;
+        (int Width, int Height)? window = null;
         var headless = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
@@ -89,9 +91,18 @@ public static class CommandLine
                 case "--script":
                     script = value;
                     break;
+                case "--window":
+                    var parts = value.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 180 || h < 180 || w > 8192 || h > 8192)
+                        return Error($"--window needs a size such as 540x960 (180 to 8192 pixels a side), not \"{value}\".");
+                    window = (w, h);
+                    break;
             }
         }
 
+        if (headless && window != null)
+            return Error("--window needs a window; it cannot be used with --headless.");
         if (headless && screenshot != null)
             return Error("--screenshot needs a window; it cannot be used with --headless.");
 
@@ -121,11 +132,12 @@ public static class CommandLine
             Frames = frames,
             ScreenshotPath = screenshot,
             ScriptPath = script,
+            WindowSize = window,
         }, 0, "");
     }
 
     private static bool IsKnown(string arg) =>
-        arg is "--data-dir" or "--catalogue-url" or "--config-url" or "--headless" or "--frames" or "--screenshot" or "--script";
+        arg is "--data-dir" or "--catalogue-url" or "--config-url" or "--headless" or "--frames" or "--screenshot" or "--script" or "--window";
 
     private static string ValueName(string arg) => arg switch
     {
@@ -133,6 +145,7 @@ public static class CommandLine
         "--catalogue-url" or "--config-url" => "URL",
         "--frames" => "N",
         "--screenshot" => "PATH",
+        "--window" => "WxH",
         _ => "FILE",
     };
 

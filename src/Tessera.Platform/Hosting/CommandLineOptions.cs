@@ -24,6 +24,9 @@ public sealed record CommandLineOptions
     /// <summary>The script that drives the app, as given on the command line, or none.</summary>
     public string? ScriptPath { get; init; }
 
+    /// <summary>The window's size in pixels, or none to fit the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>The host settings the app reads.</summary>
     public HostSettings ToHostSettings() => new() { CatalogueUrl = CatalogueUrl, ConfigUrl = ConfigUrl };
 }

@@ -22,6 +22,7 @@ public sealed class CommandLineTests
     [InlineData("--script tests/start.txt", "ScriptPath", "tests/start.txt")]
     [InlineData("", "Headless", "False")]
     [InlineData("", "Frames", "")]
+    [InlineData("--window 1080x1920", "WindowSize", "(1080, 1920)")]
     public void Each_option_lands_in_its_field(string args, string field, string expected)
     {
         var result = Parse(args);
@@ -36,6 +37,7 @@ public sealed class CommandLineTests
             "Headless" => options.Headless.ToString(),
             "Frames" => options.Frames?.ToString() ?? "",
             "ScreenshotPath" => options.ScreenshotPath,
+            "WindowSize" => options.WindowSize?.ToString() ?? "",
             _ => options.ScriptPath,
         };
         Assert.Equal(expected, actual);
@@ -57,6 +59,9 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot /tmp/a.png", "--screenshot needs a window")]
     [InlineData("--catalogue-url ftp://host/", "http or https")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--window 540", "such as 540x960")]
+    [InlineData("--window 100x960", "such as 540x960")]
+    [InlineData("--headless --window 540x960", "--window needs a window")]
     public void A_bad_command_line_exits_2_with_a_clear_message(string args, string expected)
     {
         var result = Parse(args);
