@@ -47,15 +47,7 @@ public static class Templates
         var seeAll = Ui.Button(seeAllNode, "See all", Theme.AccentSoft, Theme.Accent, Theme.SmallSize, 28);
 
         var gridNode = new Node("Grid", row);
-        var grid = gridNode.AddComponent<GridLayout>();
-        grid.CellSize = new Vector2(ThumbnailSize, ThumbnailSize);
-        grid.Spacing = new Vector2(ThumbnailGap, ThumbnailGap);
-        grid.FitContentHeight = true;
-        var fit = gridNode.AddComponent<AutoGridMultipleCellSize>();
-        fit.m_ViewPort = gridNode;
-        fit.m_Grid = grid;
-        fit.m_DefaultSize = ThumbnailSize;
-        fit.m_DefaultSpacing = ThumbnailGap;
+        ThumbnailGrid(gridNode);
 
         var item = row.AddComponent<CategoryItem>();
         item.m_TitleText = title;
@@ -64,6 +56,21 @@ public static class Templates
         item.m_Grid = gridNode;
         return row;
     });
+
+    /// <summary>Makes the node a grid of square thumbnails whose columns fill its width.</summary>
+    private static GridLayout ThumbnailGrid(Node node)
+    {
+        var grid = node.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(ThumbnailSize, ThumbnailSize);
+        grid.Spacing = new Vector2(ThumbnailGap, ThumbnailGap);
+        grid.FitContentHeight = true;
+        var fit = node.AddComponent<AutoGridMultipleCellSize>();
+        fit.m_ViewPort = node;
+        fit.m_Grid = grid;
+        fit.m_DefaultSize = ThumbnailSize;
+        fit.m_DefaultSpacing = ThumbnailGap;
+        return grid;
+    }
 
     /// <summary>A vertically scrolling area of a screen; returns the content node (stacked by a vertical layout when <paramref name="grid"/> is false, else a thumbnail grid).</summary>
     public static Node ScrollArea(Node screen, float top, float bottom, bool grid, out ScrollView scroll)
@@ -81,18 +88,9 @@ public static class Templates
         };
         if (grid)
         {
-            var layout = content.AddComponent<GridLayout>();
-            layout.CellSize = new Vector2(ThumbnailSize, ThumbnailSize);
-            layout.Spacing = new Vector2(ThumbnailGap, ThumbnailGap);
             // The grid's own margins are not part of the column rule, so the side margins come from the content's inset.
             content.SizeDelta = new Vector2(-48, 100);
-            layout.Padding = new Padding(0, 0, 28, 40);
-            layout.FitContentHeight = true;
-            var fit = content.AddComponent<AutoGridMultipleCellSize>();
-            fit.m_ViewPort = content;
-            fit.m_Grid = layout;
-            fit.m_DefaultSize = ThumbnailSize;
-            fit.m_DefaultSpacing = ThumbnailGap;
+            ThumbnailGrid(content).Padding = new Padding(0, 0, 28, 40);
         }
         else
         {

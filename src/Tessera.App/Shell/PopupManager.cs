@@ -92,20 +92,7 @@ public sealed class PopupManager : Component
     private IEnumerator<object?> ShowHudCore()
     {
         yield return null;
-        if (m_HudGroup == null) yield break;
-        if (m_IsShowingHud)
-        {
-            m_HudGroup.Node.SetActive(true);
-            m_HudGroup.Interactable = m_HudGroup.BlocksRaycasts = true;
-            m_HudGroup.Alpha = 0;
-            m_HudGroup.TweenAlpha(1, m_EffectTime).SetEase(Ease.Linear);
-        }
-        else
-        {
-            m_HudGroup.Interactable = m_HudGroup.BlocksRaycasts = false;
-            m_HudGroup.Alpha = 1;
-            m_HudGroup.TweenAlpha(0, m_EffectTime).SetEase(Ease.Linear).OnComplete(OnShowHudComplete);
-        }
+        Fade(m_HudGroup, m_IsShowingHud, OnShowHudComplete);
     }
 
     private void OnShowHudComplete() => m_HudGroup?.Node.SetActive(false);

@@ -56,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
             Http = options.Http ?? new OfflineHttpClient(),
             Analytics = options.Analytics ?? new RecordingAnalytics(),
             RemoteConfig = options.RemoteConfig ?? new MemoryRemoteConfig(),
-            Social = options.Social ?? new CountingSocial(),
+            Social = options.Social ?? new LocalSocialService(),
             Device = options.Device ?? new HeadlessDevice(),
             ShareSheet = options.ShareSheet ?? new RecordingShareSheet(),
             Audio = options.Audio ?? new RecordingAudio(),

@@ -57,23 +57,6 @@ public sealed class MemoryRemoteConfig : IRemoteConfigService
         _active.TryGetValue(key, out var v) ? v : _defaults.TryGetValue(key, out var d) ? d?.ToString() ?? "" : "";
 }
 
-/// <summary>A social network layer that only counts.</summary>
-public sealed class CountingSocial : ISocialService
-{
-    public bool IsInitialized { get; private set; }
-    public int InitializeCount { get; private set; }
-    public int ActivationCount { get; private set; }
-
-    public void Initialize(Action onInitialized)
-    {
-        InitializeCount++;
-        IsInitialized = true;
-        onInitialized();
-    }
-
-    public void ActivateApp() => ActivationCount++;
-}
-
 /// <summary>A device for tests: fixed version and identifier, network switchable, URL openings recorded.</summary>
 public sealed class HeadlessDevice : IDevice
 {

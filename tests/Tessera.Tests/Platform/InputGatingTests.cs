@@ -3,6 +3,8 @@ using Tessera.Platform.Hosting;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
+using Tessera.Tests.Support;
+
 namespace Tessera.Tests.Platform;
 
 public class InputGatingTests : IDisposable
@@ -12,12 +14,7 @@ public class InputGatingTests : IDisposable
 
     public InputGatingTests()
     {
-        _host = new HeadlessHost(boot: rt =>
-        {
-            rt.Scenes.Register("T", s => s.CreateRoot("Root").AddComponent<Canvas>());
-            rt.Scenes.Load("T");
-        });
-        _root = _host.Runtime.Scenes.Active!.Roots[0];
+        _host = CanvasScene.Create(out _root);
     }
 
     public void Dispose() => _host.Dispose();

@@ -6,6 +6,8 @@ using Tessera.Platform.Scenes;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
 
+using Tessera.Tests.Support;
+
 namespace Tessera.Tests.Platform;
 
 public class RoutineAndTweenTests : IDisposable
@@ -18,12 +20,8 @@ public class RoutineAndTweenTests : IDisposable
 
     public RoutineAndTweenTests()
     {
-        _host = new HeadlessHost(boot: rt =>
-        {
-            rt.Scenes.Register("T", s => s.CreateRoot("Root").AddComponent<Canvas>());
-            rt.Scenes.Load("T");
-        });
-        _node = new Node("Probe", _host.Runtime.Scenes.Active!.Roots[0]);
+        _host = CanvasScene.Create(out var root);
+        _node = new Node("Probe", root);
         _probe = _node.AddComponent<Probe>();
     }
 

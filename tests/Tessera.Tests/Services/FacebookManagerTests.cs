@@ -1,6 +1,7 @@
 using Tessera.App.Services;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Logging;
+using Tessera.Platform.Services;
 
 namespace Tessera.Tests.Services;
 
@@ -11,7 +12,7 @@ public class FacebookManagerTests
     [InlineData(true)]
     public void Init_starts_the_layer_if_needed_and_reports_the_activation(bool alreadyInitialized)
     {
-        var social = new CountingSocial();
+        var social = new LocalSocialService();
         if (alreadyInitialized) social.Initialize(() => { });
         using var host = ServiceHost.Create(new HeadlessOptions { Social = social });
         FacebookManager.Instance.Init();
@@ -21,7 +22,7 @@ public class FacebookManagerTests
     [Fact]
     public void Activation_is_reported_when_the_app_comes_back_not_when_it_leaves()
     {
-        var social = new CountingSocial();
+        var social = new LocalSocialService();
         var device = new HeadlessDevice();
         using var host = ServiceHost.Create(new HeadlessOptions { Social = social, Device = device });
         FacebookManager.Instance.Init();

@@ -4,6 +4,8 @@ using Tessera.Platform.Hosting;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
+using Tessera.Tests.Support;
+
 namespace Tessera.Tests.Shell;
 
 public class LayoutComponentTests : IDisposable
@@ -13,12 +15,7 @@ public class LayoutComponentTests : IDisposable
 
     public LayoutComponentTests()
     {
-        _host = new HeadlessHost(boot: rt =>
-        {
-            rt.Scenes.Register("T", s => s.CreateRoot("Root").AddComponent<Canvas>());
-            rt.Scenes.Load("T");
-        });
-        _root = _host.Runtime.Scenes.Active!.Roots[0];
+        _host = CanvasScene.Create(out _root);
     }
 
     public void Dispose() => _host.Dispose();

@@ -6,6 +6,22 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Tests.Support;
 
+/// <summary>Hosts with one canvas scene, for tests of widgets and components.</summary>
+public static class CanvasScene
+{
+    /// <summary>A headless host whose scene holds one canvas root; <paramref name="root"/> is that root.</summary>
+    public static HeadlessHost Create(out Node root)
+    {
+        var host = new HeadlessHost(boot: rt =>
+        {
+            rt.Scenes.Register("Canvas", s => s.CreateRoot("Root").AddComponent<Canvas>());
+            rt.Scenes.Load("Canvas");
+        });
+        root = host.Runtime.Scenes.Active!.Roots[0];
+        return host;
+    }
+}
+
 /// <summary>A screen that writes its enters and exits to a shared journal.</summary>
 public sealed class JournalState : BaseState
 {
