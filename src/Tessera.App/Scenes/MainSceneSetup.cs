@@ -39,6 +39,7 @@ public static class MainSceneSetup
         BuildYesNoPanel(canvasNode, popups);
         popups.m_LoadingPanelGroup = BuildLoadingPanel(canvasNode);
 
+        new Node("BackKey", canvasNode).AddComponent<BackKey>();
         var sound = new Node("Sound", canvasNode).AddComponent<SoundManager>();
         SoundSynth.Fill(sound);
         MessageDialog.Install(scene);

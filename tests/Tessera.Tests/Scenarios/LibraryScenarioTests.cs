@@ -177,6 +177,28 @@ public class LibraryScenarioTests
     }
 
     [Fact]
+    public void The_back_key_leaves_screens_like_their_back_controls_and_stops_at_the_library()
+    {
+        using var host = AppHost.Boot();
+        var gs = GameState.Instance!;
+        host.Tap(Library.CategoryItemList[0].m_SeeAllButton!.Node);
+        AppHost.Settle(host);
+        gs.PushState(EGameState.ImportState);
+        gs.PushState(EGameState.CameraState);
+        gs.PushState(EGameState.VerifyImageStage);
+        AppHost.Settle(host);
+        var seen = new List<EGameState>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.Key("Back");
+            host.Step();
+            AppHost.Settle(host);
+            seen.Add(gs.CurrentState);
+        }
+        Assert.Equal([EGameState.ImportState, EGameState.CategoryState, EGameState.MenuState, EGameState.MenuState], seen);
+    }
+
+    [Fact]
     public void A_long_press_on_a_catalogue_painting_does_nothing()
     {
         using var host = AppHost.Boot();
