@@ -1,3 +1,5 @@
+using Tessera.Tests.Support;
+
 namespace Tessera.Tests.Import;
 
 /// <summary>A theory over files of a shared corpus, skipped (with the reason) when the corpus is not found.</summary>

@@ -1,6 +1,8 @@
 using Tessera.App;
 using Tessera.Platform.Logging;
 
+using Tessera.Tests.Support;
+
 namespace Tessera.Tests.Import;
 
 // The PNG conformance suite: every colour type, bit depth and interlace mode, and deliberately broken files.
