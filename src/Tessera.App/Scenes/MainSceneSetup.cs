@@ -49,14 +49,11 @@ public static class MainSceneSetup
     {
         var panel = Ui.ScreenPanel(screens, "MenuState");
         var rows = Templates.ScrollArea(panel, Theme.TitleBarHeight, Theme.TabBarHeight, grid: false, out _);
-        var title = Ui.TitleBar(panel, "", out _, withBack: false);
-        title.Node.SetActive(false);
-        var header = BuildHeader(title.Node.Parent!);
+        BuildHeader(Ui.Bar(panel));
         var state = panel.AddComponent<MainMenuState>();
         state.m_StateEffect = EStateEffect.TweenAlpha;
         state.m_Grid = rows;
         state.m_CategoryItemTemplate = Templates.CategoryItem(thumbnail);
-        _ = header;
         return state;
     }
 

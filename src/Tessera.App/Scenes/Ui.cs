@@ -63,6 +63,21 @@ public static class Ui
     /// <summary>The title bar at the top of a screen; returns the title label. With <paramref name="back"/> a back control sits on the left.</summary>
     public static Label TitleBar(Node screen, string title, out Button? back, bool withBack)
     {
+        var bar = Bar(screen);
+        var label = TextChild(bar, "Title", title, Theme.TitleSize, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        back = null;
+        if (withBack)
+        {
+            var node = At(bar, "Back", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 84));
+            back = Button(node, "", Theme.SurfaceAlt, Theme.Text);
+            TextChild(node, "Arrow", "<", 44, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        }
+        return label;
+    }
+
+    /// <summary>The empty white bar across the top of a screen, with its divider line.</summary>
+    public static Node Bar(Node screen)
+    {
         var bar = At(screen, "TitleBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Theme.TitleBarHeight));
         bar.AnchorMin = new Vector2(0, 1);
         bar.AnchorMax = new Vector2(1, 1);
@@ -73,14 +88,6 @@ public static class Ui
         line.AnchorMax = new Vector2(1, 0);
         line.SizeDelta = new Vector2(0, 2);
         Rect(line, Theme.Divider);
-        var label = TextChild(bar, "Title", title, Theme.TitleSize, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
-        back = null;
-        if (withBack)
-        {
-            var node = At(bar, "Back", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 84));
-            back = Button(node, "", Theme.SurfaceAlt, Theme.Text);
-            TextChild(node, "Arrow", "<", 44, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
-        }
-        return label;
+        return bar;
     }
 }
