@@ -1,0 +1,54 @@
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Coloring;
+
+/// <summary>
+/// Shows a <see cref="CellGlyphTexture"/> stretched over its rectangle, drawing only the cell blocks inside the clip:
+/// each block's pattern from its small texture and each glyph from the glyph atlas.
+/// </summary>
+public sealed class CellGlyphLayer : Graphic
+{
+    /// <summary>The image shown; none draws nothing.</summary>
+    public CellGlyphTexture? Texture { get; set; }
+
+    /// <summary>How many cell blocks the last draw looked at (for checks of the culling).</summary>
+    public int LastBlocksDrawn { get; private set; }
+
+    public override void Draw(DrawContext context)
+    {
+        LastBlocksDrawn = 0;
+        var texture = Texture;
+        if (texture == null || texture.IsReleased) return;
+        var color = Color.WithAlpha(Color.a * context.Alpha);
+        if (color.a <= 0) return;
+        var rect = context.ToScreen(Node.WorldRect);
+        if (!context.IsVisible(rect)) return;
+        var visible = rect.Intersect(context.Clip);
+        if (visible.Width <= 0 || visible.Height <= 0) return;
+        var px = rect.Width / texture.Width;
+        var py = rect.Height / texture.Height;
+        var s = texture.BlockSize;
+        // A glyph may reach into the next block, so one block more on the left and below is looked at.
+        var x0 = Math.Max(0, (int)MathF.Floor((visible.X - rect.X) / (px * s)) - 1);
+        var x1 = Math.Min(texture.BlocksX - 1, (int)MathF.Floor((visible.XMax - rect.X) / (px * s)));
+        var y0 = Math.Max(0, (int)MathF.Floor((visible.Y - rect.Y) / (py * s)) - 1);
+        var y1 = Math.Min(texture.BlocksY - 1, (int)MathF.Floor((visible.YMax - rect.Y) / (py * s)));
+        var backend = context.Backend;
+        for (var by = y0; by <= y1; by++)
+        for (var bx = x0; bx <= x1; bx++)
+        {
+            var block = texture.ShownBlock(bx, by);
+            if (block.Pattern == 0 && block.Glyphs == null) continue;
+            LastBlocksDrawn++;
+            if (block.Pattern > 0 && texture.PatternTexture(block.Pattern) is { } pattern)
+                backend.DrawTexture(pattern, new RectF(0, 0, s, s), new RectF(rect.X + bx * s * px, rect.Y + by * s * py, s * px, s * py), color);
+            if (block.Glyphs == null) continue;
+            var (atlas, step) = texture.Atlas();
+            foreach (var g in block.Glyphs)
+                backend.DrawTexture(atlas, new RectF(g.Slot * step, 0, g.Width, g.Height),
+                    new RectF(rect.X + g.X * px, rect.Y + g.Y * py, g.Width * px, g.Height * py), color);
+        }
+    }
+}

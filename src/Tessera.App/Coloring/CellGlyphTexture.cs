@@ -1,0 +1,195 @@
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Mathematics;
+
+namespace Tessera.App.Coloring;
+
+/// <summary>
+/// A large writable image made of square cell blocks that holds, per block, only what was written into it: a whole-block
+/// pattern (the grid outline) and small pixel blocks (digit glyphs). It behaves like a texture of
+/// <see cref="Width"/> × <see cref="Height"/> pixels (writes replace, row 0 at the bottom, shown after <see cref="Apply"/>)
+/// without holding those pixels: a 96 × 96 painting at 60 pixels a cell would need over 130 MB as a real texture.
+/// </summary>
+public sealed class CellGlyphTexture
+{
+    /// <summary>One pixel block written at a position, by its glyph slot.</summary>
+    internal readonly record struct GlyphWrite(int Slot, int X, int Y, int Width, int Height);
+
+    internal struct Block
+    {
+        /// <summary>Index into the pattern list + 1; 0 = never written as a whole.</summary>
+        public int Pattern;
+
+        /// <summary>Glyphs whose origin lies in the block, oldest first; replaced, never changed in place.</summary>
+        public GlyphWrite[]? Glyphs;
+    }
+
+    private readonly Block[] _blocks;
+    private Block[] _shown;
+    private readonly List<Color[]> _patterns = new();
+    private readonly List<Color[]> _glyphs = new();
+    private readonly List<(int Width, int Height)> _glyphSizes = new();
+    private Texture2D?[]? _patternTextures;
+    private Texture2D? _atlas;
+    private int _atlasGlyphs;
+
+    /// <summary>Creates an empty (transparent) image of <paramref name="blocksX"/> × <paramref name="blocksY"/> blocks.</summary>
+    public CellGlyphTexture(int blocksX, int blocksY, int blockSize)
+    {
+        if (blocksX <= 0 || blocksY <= 0 || blockSize <= 0) throw new ArgumentOutOfRangeException(nameof(blocksX), $"{blocksX}x{blocksY} blocks of {blockSize}");
+        BlocksX = blocksX;
+        BlocksY = blocksY;
+        BlockSize = blockSize;
+        _blocks = new Block[blocksX * blocksY];
+        _shown = new Block[_blocks.Length];
+    }
+
+    public int BlocksX { get; }
+    public int BlocksY { get; }
+    public int BlockSize { get; }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width => BlocksX * BlockSize;
+
+    /// <summary>Height in pixels.</summary>
+    public int Height => BlocksY * BlockSize;
+
+    /// <summary>Grows with every <see cref="Apply"/>.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Sampling mode used when drawn.</summary>
+    public FilterMode Filter { get; set; } = FilterMode.Point;
+
+    /// <summary>True once released; a released image draws nothing.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>
+    /// Writes a block of pixels. A write that covers exactly one cell block becomes that block's pattern and drops what
+    /// the block held; any other write is kept as a glyph of the block that holds its lower-left corner.
+    /// </summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        if (IsReleased) return;
+        if (x < 0 || y < 0 || blockWidth <= 0 || blockHeight <= 0 || x + blockWidth > Width || y + blockHeight > Height || colors.Length < blockWidth * blockHeight)
+        {
+            Log.Error($"Block ({x}, {y}, {blockWidth}, {blockHeight}) does not fit a {Width}x{Height} cell image");
+            return;
+        }
+        var s = BlockSize;
+        ref var block = ref _blocks[y / s * BlocksX + x / s];
+        if (blockWidth == s && blockHeight == s && x % s == 0 && y % s == 0)
+        {
+            block.Pattern = PatternSlot(colors) + 1;
+            block.Glyphs = null;
+            return;
+        }
+        var write = new GlyphWrite(GlyphSlot(colors, blockWidth, blockHeight), x, y, blockWidth, blockHeight);
+        var old = block.Glyphs ?? [];
+        var kept = old.Where(g => g.X != x || g.Y != y || g.Width != blockWidth || g.Height != blockHeight).ToList();
+        kept.Add(write);
+        block.Glyphs = kept.ToArray();
+    }
+
+    /// <summary>Makes the writes so far visible.</summary>
+    public void Apply()
+    {
+        if (IsReleased) return;
+        Array.Copy(_blocks, _shown, _blocks.Length);
+        Version++;
+    }
+
+    /// <summary>The pixel as written (<paramref name="shown"/>: as last applied), later writes over earlier ones.</summary>
+    public Color GetPixel(int x, int y, bool shown = false)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) outside {Width}x{Height}");
+        var blocks = shown ? _shown : _blocks;
+        var s = BlockSize;
+        var bx = x / s;
+        var by = y / s;
+        var result = Color.Clear;
+        var block = blocks[by * BlocksX + bx];
+        if (block.Pattern > 0) result = _patterns[block.Pattern - 1][(y % s) * s + x % s];
+        // Glyphs may reach over from the blocks to the left and below.
+        for (var oy = Math.Max(0, by - 1); oy <= by; oy++)
+        for (var ox = Math.Max(0, bx - 1); ox <= bx; ox++)
+        {
+            var glyphs = blocks[oy * BlocksX + ox].Glyphs;
+            if (glyphs == null) continue;
+            foreach (var g in glyphs)
+                if (x >= g.X && x < g.X + g.Width && y >= g.Y && y < g.Y + g.Height)
+                    result = _glyphs[g.Slot][(y - g.Y) * g.Width + (x - g.X)];
+        }
+        return result;
+    }
+
+    /// <summary>Frees the small textures the image is drawn from.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        _atlas?.Release();
+        _atlas = null;
+        if (_patternTextures != null)
+            foreach (var t in _patternTextures) t?.Release();
+        _patternTextures = null;
+        Version++;
+    }
+
+    internal Block ShownBlock(int bx, int by) => _shown[by * BlocksX + bx];
+
+    /// <summary>The 60 × 60 texture of a pattern, or none when the pattern is wholly transparent.</summary>
+    internal Texture2D? PatternTexture(int pattern)
+    {
+        if (_patternTextures == null || _patternTextures.Length < _patterns.Count)
+        {
+            var old = _patternTextures ?? [];
+            _patternTextures = new Texture2D?[_patterns.Count];
+            Array.Copy(old, _patternTextures, old.Length);
+            for (var i = old.Length; i < _patterns.Count; i++)
+            {
+                if (_patterns[i].All(c => c.a <= 0)) continue;
+                var t = new Texture2D(BlockSize, BlockSize, Filter) { Name = "Cell pattern" };
+                t.SetPixels(_patterns[i]);
+                t.Apply();
+                _patternTextures[i] = t;
+            }
+        }
+        return _patternTextures[pattern - 1];
+    }
+
+    /// <summary>The atlas of all glyphs side by side (slot i at x = i × the widest glyph) and that step.</summary>
+    internal (Texture2D Atlas, int Step) Atlas()
+    {
+        var step = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Width);
+        if (_atlas == null || _atlasGlyphs != _glyphs.Count)
+        {
+            _atlas?.Release();
+            var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Height);
+            _atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), height, Filter) { Name = "Glyph atlas" };
+            for (var i = 0; i < _glyphs.Count; i++)
+                _atlas.SetPixels(i * step, 0, _glyphSizes[i].Width, _glyphSizes[i].Height, _glyphs[i]);
+            _atlas.Apply();
+            _atlasGlyphs = _glyphs.Count;
+        }
+        return (_atlas, step);
+    }
+
+    // Patterns and glyphs are the game's few fixed arrays (the outline, the clear block, ten digits), so they are
+    // recognised by reference; a copy with equal content simply gets a slot of its own.
+    private int PatternSlot(Color[] colors)
+    {
+        var i = _patterns.FindIndex(p => ReferenceEquals(p, colors));
+        if (i >= 0) return i;
+        _patterns.Add(colors);
+        return _patterns.Count - 1;
+    }
+
+    private int GlyphSlot(Color[] colors, int width, int height)
+    {
+        for (var i = 0; i < _glyphs.Count; i++)
+            if (ReferenceEquals(_glyphs[i], colors) && _glyphSizes[i] == (width, height)) return i;
+        _glyphs.Add(colors);
+        _glyphSizes.Add((width, height));
+        return _glyphs.Count - 1;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.App.Content;
+using Tessera.App.Shell;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Routines;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Coloring;
+
+public sealed partial class PaintingState
+{
+    /// <summary>
+    /// Builds the cells, the remaining counts and the layers: the number and grid layers per cell block, the paint and
+    /// hint layers one pixel a cell, 96 cells a frame behind the loading panel.
+    /// </summary>
+    public IEnumerator<object?> drawGridOnBackground(int[] matrix, int[] savedMatrix, bool waitAtStart)
+    {
+        if (waitAtStart) yield return Wait.Seconds(0.4);
+        PopupManager.Instance?.ShowLoadingPanel(true);
+        if (_bgImg == null) yield break;
+        _multiBGScale = DataManager.MultiBGScale;
+        var scale = _multiBGScale;
+        var fitted = FittedSize();
+        if (_gridBG != null) _gridBG.Node.Size = fitted;
+        _bgImg.Node.Size = _previewImage?.Node.Size ?? new Vector2(_maxView, _maxView);
+        // Taller-than-wide paintings get a block row per cell row, so every cell has a block to write into.
+        _bgTexture = new CellGlyphTexture(_width, _height, scale);
+        yield return null;
+        _gridBGTexture = new CellGlyphTexture(_width, _height, scale);
+        _drawBgTexture = new Texture2D(_width, _height, FilterMode.Point) { Name = "Paint layer" };
+        _hintBgTexture = new Texture2D(_width, _height, FilterMode.Point) { Name = "Hint layer" };
+        var cells = Math.Min(matrix.Length, _width * _height);
+        var paint = new Color[_width * _height];
+        var hint = new Color[_width * _height];
+        _compArray = new int[_colorArray.Length];
+        if (_paintingMatrix.Length != matrix.Length) _paintingMatrix = new PaintingPoint[matrix.Length];
+        var data = DataManager.Instance;
+        int i = 0, column = 0, row = 0, batch = 0;
+        while (i < cells)
+        {
+            batch++;
+            var posX = scale * column + 3;
+            var posY = scale * row;
+            column++;
+            if (column == _width)
+            {
+                column = 0;
+                row++;
+            }
+            if (batch == 96)
+            {
+                batch = 0;
+                yield return null;
+            }
+            var c = matrix[i];
+            var a = i < savedMatrix.Length ? savedMatrix[i] : 0;
+            _paintingMatrix[i].colorIndex = c;
+            _paintingMatrix[i].appliedColorIndex = a;
+            if (a != c && c != 0 && c < _compArray.Length) _compArray[c] += 1;
+            var pixel = Color.Clear;
+            if (a != 0 && a < _colorArray.Length) pixel = _colorArray[a].WithAlpha(a == c ? _colorArray[a].a : 0.5f);
+            if (c == 0) pixel = Color.White;
+            paint[i] = pixel;
+            hint[i] = Color.Clear;
+            if (c != 0)
+            {
+                int x = i % _width, y = i / _width;
+                if (data.OneSquareArray != null) _gridBGTexture.SetPixels(scale * x, scale * y, scale, scale, data.OneSquareArray);
+                if (data.OnePixelArray != null) _bgTexture.SetPixels(scale * x, scale * y, scale, scale, data.OnePixelArray);
+                drawNumber(c, posX, posY);
+            }
+            i++;
+        }
+        updateColorCompletedBtn();
+        if (_drawImg != null)
+        {
+            _drawImg.Node.SetActive(true);
+            _drawImg.Node.Size = fitted;
+        }
+        Show(_drawImg, _drawBgTexture, paint);
+        Show(_hintImg, _hintBgTexture, hint);
+        _bgTexture.Filter = FilterMode.Point;
+        _bgTexture.Apply();
+        Show(_bgImg, _bgTexture);
+        _gridBGTexture.Filter = FilterMode.Point;
+        _gridBGTexture.Apply();
+        Show(_gridBG, _gridBGTexture);
+        pickAColor(1);
+        SetPreviewAlpha(1);
+        if (!waitAtStart) ZoomOut();
+        PopupManager.Instance?.ShowLoadingPanel(false);
+    }
+
+    /// <summary>Writes a glyph into the image when it ends inside its right edge; otherwise logs where it would end.</summary>
+    public CellGlyphTexture AddPixelsToTextureIfClear(CellGlyphTexture texture, Color[] newPixels, int placementX, int placementY, int placementWidth, int placementHeight)
+    {
+        if (placementX + placementWidth <= texture.Width)
+            texture.SetPixels(placementX, placementY, placementWidth, placementHeight, newPixels);
+        else
+            Log.Info("Letter Falls Outside Bounds of Texture" + (placementX + placementWidth).ToString(CultureInfo.InvariantCulture));
+        return texture;
+    }
+
+    /// <summary>Shows the number layer half a second after a Pen stroke, with the digits the stroke wrote.</summary>
+    public IEnumerator<object?> saveBGTexture()
+    {
+        yield return Wait.Seconds(0.5);
+        if (_bgTexture == null) yield break;
+        _bgTexture.Apply();
+        if (_bgImg != null) _bgImg.Texture = _bgTexture;
+    }
+
+    /// <summary>Draws the digits of <paramref name="number"/> into the number layer for the cell block at (posX − 3, posY).</summary>
+    internal void drawNumber(int number, int posX, int posY)
+    {
+        if (_bgTexture == null) return;
+        var data = DataManager.Instance;
+        var digits = Math.Abs((long)number).ToString(CultureInfo.InvariantCulture);
+        var a = _multiBGScale / 3 - 2;
+        if (digits.Length > 1) a -= _multiBGScale / 6;
+        for (var j = 0; j < digits.Length; j++)
+        {
+            var glyph = data.GetArrayOfNumber(digits[j] - '0');
+            if (glyph == null) continue;
+            _bgTexture = AddPixelsToTextureIfClear(_bgTexture, glyph, posX + 15 * j + a, posY + _multiBGScale / 4, data.CustomGridCellWidth, data.CustomGridCellHeigh);
+        }
+    }
+
+    /// <summary>The painting's aspect ratio fitted into the preview's side.</summary>
+    internal Vector2 FittedSize() => _width > _height
+        ? new Vector2(_maxView, MathF.Round(_maxView * (float)_height / _width, MidpointRounding.ToEven))
+        : new Vector2(MathF.Round(_maxView * (float)_width / _height, MidpointRounding.ToEven), _maxView);
+
+    private static void Show(Image? widget, Texture2D texture, Color[] pixels)
+    {
+        texture.Filter = FilterMode.Point;
+        texture.SetPixels(pixels);
+        texture.Apply();
+        if (widget == null) return;
+        // A reset build replaces the textures the widget showed until now.
+        if (widget.Texture is { } old && old != texture && old.Name is "Paint layer" or "Hint layer") old.Release();
+        widget.Texture = texture;
+    }
+
+    private static void Show(CellGlyphLayer? widget, CellGlyphTexture texture)
+    {
+        if (widget == null) return;
+        if (widget.Texture is { } old && old != texture) old.Release();
+        widget.Texture = texture;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Tessera.App.Services;
+using Tessera.Platform.Input;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Routines;
+using Tessera.Platform.Tweening;
+
+namespace Tessera.App.Coloring;
+
+public sealed partial class PaintingState
+{
+    /// <summary>Pan window in the canvas holder's parent coordinates.</summary>
+    private const float WindowLeft = -300, WindowRight = 300, WindowTop = 500, WindowBottom = -400;
+
+    private float HolderScale => _imageParent?.LocalScale.X ?? 1;
+
+    /// <summary>A finger went down on the canvas: paint its cell after the delay unless it starts to pan.</summary>
+    public void PointerDown(PointerEventData data)
+    {
+        _lastTouchDragX = 0;
+        _lastTouchDragY = 0;
+        if (Runtime.Input.TouchCount > 1) return;
+        _isDragging = false;
+        _multiplePixelPaint = false;
+        StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected));
+    }
+
+    /// <summary>Paints at the touch position <see cref="_paintDelayTimer"/> seconds later, unless the touch pans by then.</summary>
+    public IEnumerator<object?> drawOnePixelInTime(Vector2 touchPos, EPainter painter)
+    {
+        yield return Wait.Seconds(_paintDelayTimer);
+        if (!_isDragging) drawOnePixel(touchPos, painter);
+    }
+
+    /// <summary>The finger moved: paint along the path once painting began, otherwise pan the zoomed canvas.</summary>
+    public void PointerDrag(PointerEventData data)
+    {
+        var p = data.Position;
+        if (_lastTouchDragX != 0 && _lastTouchDragY != 0 && Runtime.Input.TouchCount <= 1)
+        {
+            if (_multiplePixelPaint)
+            {
+                drawOnePixel(p, EPainter.Selected);
+            }
+            else if (!_isZooming && _imageParent != null && HolderScale > MINSCALE + MINSCALEDELTA)
+            {
+                var current = _imageParent.LocalPosition;
+                var target = current + new Vector3(p.X - _lastTouchDragX, p.Y - _lastTouchDragY, 0);
+                _imageParent.LocalPosition = DampedStep(current, target, Runtime.Clock.DeltaTime);
+            }
+            _isDragging = true;
+        }
+        _lastTouchDragX = p.X;
+        _lastTouchDragY = p.Y;
+    }
+
+    /// <summary>The finger lifted: store the progress and pull a panned canvas back into the window.</summary>
+    public void PointerUp(PointerEventData data)
+    {
+        _multiplePixelPaint = false;
+        if (_specialEffect == ESpecialEffect.Pen) StartRoutine(saveBGTexture());
+        m_Item?.Save();
+        if (!_isDragging) return;
+        _isDragging = false;
+        if (HolderScale > MINSCALE + MINSCALEDELTA) LimitInsideBoundary();
+    }
+
+    /// <summary>The cell under a screen position (device pixels, bottom-left origin), or (−1, 0) outside the painting.</summary>
+    public Vector2Int getPixelCoordinate(Vector2 position)
+    {
+        if (_bgImg == null || _width <= 0 || _height <= 0) return new Vector2Int(-1, 0);
+        var screen = Runtime.Screen;
+        var world = _bgImg.Node.WorldPosition;
+        var c = screen.WorldToScreen(new Vector2(world.X, world.Y));
+        var ownWidth = Node.Rect.Width;
+        var k = ownWidth > 0 ? screen.Width / ownWidth : screen.Scale;
+        var s = HolderScale;
+        var preview = _previewImage?.Node.Rect ?? new RectF(0, 0, _maxView, _maxView);
+        var w = k * s * preview.Width;
+        var h = k * s * preview.Height;
+        if (c.X - w / 2 < position.X && position.X < c.X + w / 2 && c.Y - h / 2 < position.Y && position.Y < c.Y + h / 2)
+        {
+            var x = (int)MathF.Floor((position.X - (c.X - w / 2)) / (w / _width));
+            var y = (int)MathF.Floor((position.Y - (c.Y - h / 2)) / (h / _height));
+            return new Vector2Int(x, y);
+        }
+        return new Vector2Int(-1, 0);
+    }
+
+    /// <summary>Per frame: the wheel zooms about the pointer; without it two moving fingers pinch.</summary>
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        // The wheel's axis counts towards the user; turning it away (a scroll up) zooms in.
+        var axis = -Runtime.Input.MouseWheel;
+        if (axis != 0 && _imageParent != null)
+        {
+            _isZooming = true;
+            var scaleValue = _scaleFactor * HolderScale * (axis < 0 ? -1 : 1);
+            var d = Runtime.Screen.ScreenToWorld(Runtime.Input.PointerPosition);
+            scalePinchZoom(scaleValue, new Vector3(d, _imageParent.WorldPosition.Z));
+            return;
+        }
+        checkForMultiTouch();
+    }
+
+    /// <summary>Zooms about the fingers' midpoint while exactly two fingers move.</summary>
+    public void checkForMultiTouch()
+    {
+        var touches = Runtime.Input.Touches;
+        if (touches.Count != 2 || touches[0].Phase != TouchPhase.Moved || touches[1].Phase != TouchPhase.Moved || _imageParent == null)
+        {
+            _isZooming = false;
+            return;
+        }
+        var (t0, t1) = (touches[0], touches[1]);
+        var m = (t0.Position + t1.Position) / 2;
+        midPoint = new Vector3(Runtime.Screen.ScreenToWorld(m), _imageParent.WorldPosition.Z);
+        if (!_isZooming)
+        {
+            lastMidPoint = midPoint;
+            _isZooming = true;
+        }
+        curDist = t0.Position - t1.Position;
+        prevDist = t0.Position - t0.DeltaPosition - (t1.Position - t1.DeltaPosition);
+        var d = curDist.Length() - prevDist.Length();
+        if (MathF.Abs(d) < 1) return;
+        var scaleValue = _scaleFactor * HolderScale * (d < 0 ? -1 : 1);
+        scalePinchZoom(scaleValue, midPoint);
+    }
+
+    /// <summary>One zoom step about a world point, inside the open range of scales; the preview fades with the scale.</summary>
+    public void scalePinchZoom(float scaleValue, Vector3 desPos)
+    {
+        if (_imageParent == null) return;
+        var a = HolderScale + scaleValue;
+        if (MINSCALE < a && a < MAXSCALE)
+        {
+            if (a < MINSCALE + MINSCALEDELTA) _imageParent.TweenLocalPosition(Vector3.Zero, 0.15f).SetEase(Ease.Linear);
+            scaleFromPosition(scaleValue, desPos);
+        }
+        SetPreviewAlpha(MathF.Max(0, _scaleMaxTransparent - a));
+        groupAlphaStep();
+    }
+
+    /// <summary>Grows the canvas holder by <paramref name="scaleValue"/> keeping the point under <paramref name="position"/> in place.</summary>
+    public void scaleFromPosition(float scaleValue, Vector3 position)
+    {
+        if (_imageParent == null) return;
+        var s = HolderScale;
+        var p = _imageParent.InverseTransformPoint(position);
+        _imageParent.LocalPosition += new Vector3(-p.X * scaleValue, -p.Y * scaleValue, 0);
+        _imageParent.LocalScale = new Vector3(s + scaleValue, s + scaleValue, 1);
+    }
+
+    /// <summary>Pulls a small canvas inside the pan window, or a large one over it.</summary>
+    public void LimitInsideBoundary()
+    {
+        if (_imageParent == null || _bgImg == null) return;
+        var rect = _bgImg.Node.Rect;
+        var width = rect.Width * _imageParent.LocalScale.X;
+        var height = rect.Height * _imageParent.LocalScale.Y;
+        var l = _imageParent.LocalPosition;
+        float left = l.X - width / 2, right = l.X + width / 2, top = l.Y + height / 2, bottom = l.Y - height / 2;
+        float a = 0, b = 0;
+        if (width < WindowRight - WindowLeft)
+        {
+            if (left < WindowLeft) a += left - WindowLeft;
+            if (right > WindowRight) a += right - WindowRight;
+        }
+        else
+        {
+            if (left > WindowLeft) a += left - WindowLeft;
+            if (right < WindowRight) a += right - WindowRight;
+        }
+        if (height < WindowTop - WindowBottom)
+        {
+            if (top > WindowTop) b += top - WindowTop;
+            if (bottom < WindowBottom) b += bottom - WindowBottom;
+        }
+        else
+        {
+            if (top < WindowTop) b += top - WindowTop;
+            if (bottom > WindowBottom) b += bottom - WindowBottom;
+        }
+        if (_moveLocalDescr != null)
+        {
+            _moveLocalDescr.Kill();
+            _moveLocalDescr = null;
+        }
+        _moveLocalDescr = _imageParent.TweenLocalPosition(l - new Vector3(a, b, 0), 0.15f).SetDelay(0.05f);
+    }
+
+    /// <summary>The group follows the preview's alpha and takes touches only while it shows.</summary>
+    public void groupAlphaStep()
+    {
+        if (_previewImage == null) return;
+        var a = MathF.Max(0, _previewImage.Color.a);
+        SetPreviewAlpha(a);
+        if (_widgetGroup == null) return;
+        _widgetGroup.Alpha = MathF.Min(1, a);
+        _widgetGroup.Interactable = a > 0;
+        _widgetGroup.BlocksRaycasts = a > 0;
+    }
+
+    // Critically damped smoothing from rest over a smooth time of 0.01 s, one frame's step.
+    private static Vector3 DampedStep(Vector3 current, Vector3 target, float dt)
+    {
+        const float smoothTime = 0.01f;
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var next = target + (current - target) * ((1 + x) * e);
+        return new Vector3(next.X, next.Y, current.Z);
+    }
+}
