@@ -1,0 +1,163 @@
+using Tessera.App.Coloring;
+using Tessera.App.Content;
+using Tessera.App.Services;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Mathematics;
+
+namespace Tessera.Tests.Coloring;
+
+public class PaintingLayerTests
+{
+    private static int GlyphWidth => DataManager.Instance.CustomGridCellWidth;
+
+    /// <summary>Columns inside a cell block where the number layer holds a digit pixel that is not transparent.</summary>
+    private static (int First, int Last) InkColumns(CellGlyphTexture texture, int cellX, int cellY, bool shown = false)
+    {
+        int first = -1, last = -1;
+        for (var x = 0; x < 60; x++)
+        for (var y = 0; y < 60; y++)
+        {
+            if (texture.GetPixel(cellX * 60 + x, cellY * 60 + y, shown).a <= 0) continue;
+            if (first < 0) first = x;
+            last = x;
+        }
+        return (first, last);
+    }
+
+    [Theory]
+    [InlineData(3, 21, 1)]
+    [InlineData(12, 11, 2)]
+    public void Digits_start_at_the_cell_offsets_of_their_count(int number, int startX, int digits)
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([number, number, number, number], 2, 2, paletteSize: 13);
+        var texture = screen._bgTexture!;
+        var data = DataManager.Instance;
+
+        for (var j = 0; j < digits; j++)
+        {
+            var glyph = data.GetArrayOfNumber(number.ToString()[j] - '0')!;
+            for (var gy = 0; gy < data.CustomGridCellHeigh; gy++)
+            for (var gx = 0; gx < GlyphWidth; gx++)
+            {
+                // A later digit replaces the overlap of a wide glyph.
+                if (j + 1 < digits && gx >= 15) continue;
+                Assert.Equal(glyph[gy * GlyphWidth + gx], texture.GetPixel(60 + startX + 15 * j + gx, 60 + 15 + gy));
+            }
+        }
+    }
+
+    [Fact]
+    public void Background_cells_get_no_outline_and_no_digits()
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([0, 1, 1, 1], 2, 2);
+
+        Assert.Equal((-1, -1), InkColumns(screen._bgTexture!, 0, 0));
+        Assert.Equal(Color.Clear, screen._gridBGTexture!.GetPixel(0, 0));
+        Assert.Equal(Color.Black, screen._gridBGTexture.GetPixel(60, 0));
+        Assert.Equal(Color.Black, screen._gridBGTexture.GetPixel(119, 59));
+        Assert.Equal(Color.Clear, screen._gridBGTexture.GetPixel(90, 30));
+        Assert.NotEqual((-1, -1), InkColumns(screen._bgTexture!, 1, 0));
+        // The background cell is painted opaque white.
+        Assert.Equal(Color.White, screen._drawBgTexture!.GetPixel(0, 0));
+    }
+
+    [Theory]
+    [InlineData(95, 0)]
+    [InlineData(96, 1)]
+    [InlineData(191, 1)]
+    [InlineData(192, 2)]
+    public void The_build_handles_95_cells_in_its_first_frame_and_96_in_each_later_one(int cells, int extraFrames)
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([1], 1, 1);
+        var matrix = Enumerable.Repeat(1, cells).ToArray();
+        screen._width = cells;
+        screen._height = 1;
+        var build = screen.drawGridOnBackground(matrix, new int[cells], waitAtStart: false);
+
+        Assert.True(build.MoveNext()); // textures of the number layer, then one frame
+        var frames = 0;
+        while (build.MoveNext()) frames++;
+
+        Assert.Equal(extraFrames, frames);
+        Assert.Equal(cells, screen._compArray[1]);
+    }
+
+    [Fact]
+    public void A_glyph_past_the_right_edge_is_skipped_with_its_end_and_one_ending_at_the_edge_is_drawn()
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([1], 1, 1);
+        var texture = new CellGlyphTexture(1, 1, 60);
+        var glyph = DataManager.Instance.GetArrayOfNumber(8)!;
+        using var log = Log.Capture();
+
+        screen.AddPixelsToTextureIfClear(texture, glyph, 60 - GlyphWidth + 1, 15, GlyphWidth, DataManager.Instance.CustomGridCellHeigh);
+        Assert.Equal(["Letter Falls Outside Bounds of Texture61"], log.Infos.Where(l => l.StartsWith("Letter")));
+        Assert.Equal((-1, -1), InkColumns(texture, 0, 0));
+
+        screen.AddPixelsToTextureIfClear(texture, glyph, 60 - GlyphWidth, 15, GlyphWidth, DataManager.Instance.CustomGridCellHeigh);
+        Assert.Single(log.Infos, l => l.StartsWith("Letter"));
+        Assert.NotEqual((-1, -1), InkColumns(texture, 0, 0));
+    }
+
+    [Fact]
+    public void Writes_show_only_once_applied()
+    {
+        var texture = new CellGlyphTexture(2, 1, 60);
+        var glyph = Enumerable.Repeat(Color.Black, 4).ToArray();
+
+        texture.SetPixels(70, 10, 2, 2, glyph);
+        Assert.Equal(Color.Black, texture.GetPixel(71, 11));
+        Assert.Equal(Color.Clear, texture.GetPixel(71, 11, shown: true));
+        texture.Apply();
+        Assert.Equal(Color.Black, texture.GetPixel(71, 11, shown: true));
+
+        // A whole-block write replaces the glyphs of its block.
+        texture.SetPixels(60, 0, 60, 60, new Color[3600]);
+        Assert.Equal(Color.Clear, texture.GetPixel(71, 11));
+    }
+
+    [Fact]
+    public void Pen_digits_appear_half_a_second_after_the_finger_lifts()
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([0, 1, 1, 1], 2, 2, paletteSize: 3);
+        screen.effectPicked(ESpecialEffect.Pen, true);
+        rig.Select(2);
+        var (x, y) = rig.CellPoint(0, 0);
+
+        rig.Host.Press(x, y);
+        rig.Host.Step(8);
+        rig.Host.Release(x, y);
+        rig.Host.Step();
+        Assert.NotEqual((-1, -1), InkColumns(screen._bgTexture!, 0, 0));
+        Assert.Equal((-1, -1), InkColumns(screen._bgTexture!, 0, 0, shown: true));
+        rig.Host.Step(27);
+        Assert.Equal((-1, -1), InkColumns(screen._bgTexture!, 0, 0, shown: true));
+        rig.Host.Step(4);
+
+        var ink = InkColumns(screen._bgTexture!, 0, 0, shown: true);
+        Assert.InRange(ink.First, 21, 21 + GlyphWidth - 1);
+        Assert.InRange(ink.Last, ink.First, 21 + GlyphWidth - 1);
+        Assert.Equal(2, screen._paintingMatrix[0].colorIndex);
+        Assert.Equal(2, rig.Item.PaintingItemDataSave.DrawMatrix![0]);
+    }
+
+    [Fact]
+    public void The_number_layer_draws_only_the_visible_cells()
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Enumerable.Repeat(1, 32 * 32).ToArray(), 32, 32);
+        rig.Host.Draw(out _);
+        var all = screen._bgImg!.LastBlocksDrawn;
+
+        screen._imageParent!.LocalScale = new System.Numerics.Vector3(8, 8, 1);
+        rig.Host.Draw(out _);
+
+        Assert.Equal(32 * 32, all);
+        Assert.InRange(screen._bgImg.LastBlocksDrawn, 1, 32 * 32 / 16);
+    }
+}
