@@ -1,0 +1,137 @@
+using Tessera.App.Coloring;
+using Tessera.App.Services;
+
+namespace Tessera.Tests.Coloring;
+
+public class PaintingToolTests
+{
+    [Theory]
+    [InlineData(49, EEffectStatus.Unusable, 0)]
+    [InlineData(50, EEffectStatus.Usable, 1)]
+    [InlineData(500, EEffectStatus.Usable, 10)]
+    public void Paid_tools_show_what_the_credit_pays_for(int credit, EEffectStatus status, int uses)
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([1, 1, 1, 1], 2, 2);
+        rig.Hub.addCredit(credit);
+
+        screen.toolEnableCheck();
+
+        Assert.Equal([(ESpecialEffect.FillColor, status, uses), (ESpecialEffect.Bomb, status, uses)], rig.Statuses);
+    }
+
+    [Theory]
+    [InlineData(80, 30, ESpecialEffect.None, EEffectStatus.Unusable)]
+    [InlineData(120, 70, ESpecialEffect.FillColor, EEffectStatus.Selected)]
+    public void A_fill_pays_50_and_the_tool_stays_only_while_paid_for(int before, int after, ESpecialEffect active, EEffectStatus status)
+    {
+        using var rig = new PaintingRig();
+        // 3 × 3: a ring of 1 around a 2 in the middle; the 1s touch diagonally too.
+        var screen = rig.Open([1, 1, 1, 1, 2, 1, 1, 1, 1], 3, 3);
+        rig.Hub.addCredit(before);
+        screen.effectPicked(ESpecialEffect.FillColor, true);
+        rig.Statuses.Clear();
+        rig.Select(2); // not the region's color: paints the region, earns nothing
+
+        rig.Paint(1, 0);
+
+        Assert.Equal(after, rig.Hub.credit);
+        Assert.Equal(active, screen._specialEffect);
+        Assert.Equal(status, rig.Statuses.First(s => s.Tool == ESpecialEffect.FillColor).Status);
+        var steps = rig.Item.PaintingItemDataSave.RecordList!;
+        Assert.Single(steps);
+        // Depth-first from (1, 0) in the neighbour order: (0, 0), (0, 1), (0, 2), (1, 2), (2, 1), (2, 0), then (2, 2).
+        Assert.Equal([1, 0, 3, 6, 7, 5, 2, 8], steps[0].Data!.Select(p => p.x));
+        Assert.All(steps[0].Data!, p => Assert.Equal(1, p.y));
+        Assert.Equal(0, screen._paintingMatrix[4].appliedColorIndex);
+        Assert.Equal(0, screen._compArray[1]);
+    }
+
+    [Fact]
+    public void A_bomb_at_a_corner_paints_the_quarter_disc_inside_and_never_wraps()
+    {
+        using var rig = new PaintingRig();
+        const int side = 12;
+        var screen = rig.Open(Enumerable.Repeat(1, side * side).ToArray(), side, side);
+        rig.Hub.addCredit(50);
+        screen.effectPicked(ESpecialEffect.Bomb, true);
+
+        rig.Paint(0, 0);
+
+        var painted = Enumerable.Range(0, side * side).Where(i => screen._paintingMatrix[i].appliedColorIndex == 1).ToList();
+        var expected = Enumerable.Range(0, side * side).Where(i => (i % side) * (i % side) + (i / side) * (i / side) <= 25).ToList();
+        Assert.Equal(expected, painted.Order());
+        Assert.Equal(26, painted.Count);
+        Assert.Single(rig.Item.PaintingItemDataSave.RecordList!);
+        Assert.Equal(ESpecialEffect.None, screen._specialEffect); // the credit is gone
+    }
+
+    [Fact]
+    public void A_bomb_that_finishes_a_color_announces_it_once_and_moves_the_selection()
+    {
+        using var rig = new PaintingRig();
+        // The disc around (0, 0) reaches x = 5: all of 1 (the corner listed four times), not all of 2.
+        var screen = rig.Open([1, 1, 2, 2, 2, 2, 2, 2, 3], 9, 1);
+        rig.Hub.addCredit(100);
+        screen.effectPicked(ESpecialEffect.Bomb, true);
+        rig.Completions.Clear();
+
+        rig.Paint(0, 0);
+
+        Assert.Equal([(1, true)], rig.Completions);
+        Assert.Equal(2, rig.Hub.getCurrentColor().colorIndex);
+        Assert.Equal([0, 0, 2, 1], screen._compArray);
+    }
+
+    [Fact]
+    public void The_pen_on_a_background_cell_makes_a_right_cell_of_the_selected_color_without_credit()
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([0, 1, 2, 2], 2, 2);
+        screen.effectPicked(ESpecialEffect.Pen, true);
+        rig.Select(2);
+        var counts = screen._compArray.ToArray();
+
+        rig.Paint(0, 0);
+
+        Assert.Equal(counts, screen._compArray);
+        Assert.Equal((2, 2), (screen._paintingMatrix[0].colorIndex, screen._paintingMatrix[0].appliedColorIndex));
+        Assert.Equal(2, rig.Item.PaintingItemDataSave.DrawMatrix![0]);
+        Assert.Equal(2, rig.Item.PaintingItemDataSave.Matrix![0]);
+        Assert.Equal(0, rig.Hub.credit);
+    }
+
+    [Theory]
+    [InlineData(1, 1, new[] { 0, 0, 2 }, false)]  // erasing a right cell: nothing changes or is announced
+    [InlineData(0, 1, new[] { 0, 0, 2 }, true)]   // erasing the last unpainted cell of 1 finishes it
+    public void The_eraser_blanks_a_cell_and_finishes_a_color_only_by_removing_its_last_unpainted_cell(int applied, int credit, int[] counts, bool finishes)
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([1, 0, 2, 2], 2, 2, save => save.Matrix![0] = applied);
+        screen.effectPicked(ESpecialEffect.Eraser, true);
+        rig.Completions.Clear();
+
+        rig.Paint(0, 0);
+
+        Assert.Equal(counts, screen._compArray);
+        Assert.Equal(finishes, rig.Completions.Contains((1, true)));
+        Assert.Equal(0, rig.Item.PaintingItemDataSave.DrawMatrix![0]);
+        Assert.Equal(credit, rig.Hub.credit);
+        Assert.Equal(1f, screen._drawBgTexture!.GetPixel(0, 0).r);
+    }
+
+    [Fact]
+    public void Eraser_taps_on_background_cells_change_nothing_but_earn_a_credit_each()
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open([1, 0, 2, 2], 2, 2);
+        screen.effectPicked(ESpecialEffect.Eraser, true);
+
+        rig.Paint(1, 0);
+        rig.Paint(1, 0);
+
+        Assert.Equal(2, rig.Hub.credit);
+        Assert.Equal([0, 1, 2], screen._compArray);
+        Assert.Empty(rig.Item.PaintingItemDataSave.RecordList!);
+    }
+}
