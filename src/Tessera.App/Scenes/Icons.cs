@@ -103,9 +103,13 @@ public static class Icons
     private static float Teardrop(Vector2 p, Vector2 centre, float radius)
     {
         var disc = Vector2.Distance(p, centre) - radius;
-        var tipY = centre.Y - radius * 1.8f;
-        var halfWidth = radius * (p.Y - tipY) / (centre.Y - tipY);
-        var cone = Math.Max(Math.Max(tipY - p.Y, p.Y - centre.Y), (Math.Abs(p.X - centre.X) - halfWidth) * 0.85f);
+        // The tip's sides are tangent to the disc, so the outline runs smoothly into it.
+        var reach = radius * 1.8f;
+        var tipY = centre.Y - reach;
+        var joinY = centre.Y - radius * radius / reach;
+        var joinHalfWidth = radius * MathF.Sqrt(1 - radius * radius / (reach * reach));
+        var halfWidth = joinHalfWidth * (p.Y - tipY) / (joinY - tipY);
+        var cone = Math.Max(Math.Max(tipY - p.Y, p.Y - joinY), (Math.Abs(p.X - centre.X) - halfWidth) * 0.85f);
         return Math.Min(disc, cone);
     }
 
