@@ -45,6 +45,81 @@ public static class Icons
     public static Texture2D Back(Color color) => Draw(color, p =>
         Math.Min(Segment(p, new Vector2(58, 22), new Vector2(34, 48)), Segment(p, new Vector2(34, 48), new Vector2(58, 74))) - 7);
 
+    /// <summary>A paint bucket pouring a drop: the Fill tool.</summary>
+    public static Texture2D Bucket(Color color) => Draw(color, p =>
+    {
+        // A pail wider at the rim than at the base, a handle over it and a drop beside it.
+        var halfWidth = 24 - (p.Y - 38) * 6 / 44;
+        var body = Math.Max(Math.Abs(p.Y - 60) - 22, (Math.Abs(p.X - 42) - halfWidth) * 0.98f);
+        var handle = p.Y < 40 ? Math.Abs(Vector2.Distance(p, new Vector2(42, 40)) - 20) - 3.5f : float.MaxValue;
+        var drop = Teardrop(p, new Vector2(80, 70), 9);
+        return Math.Min(Math.Min(body, handle), drop);
+    });
+
+    /// <summary>A round bomb with a lit fuse.</summary>
+    public static Texture2D Bomb(Color color) => Draw(color, p =>
+    {
+        var ball = Vector2.Distance(p, new Vector2(42, 58)) - 28;
+        var neck = Segment(p, new Vector2(58, 40), new Vector2(66, 31)) - 7;
+        var fuse = Segment(p, new Vector2(66, 31), new Vector2(74, 22)) - 2.5f;
+        var spark = Vector2.Distance(p, new Vector2(78, 17)) - 6;
+        var shine = Vector2.Distance(p, new Vector2(32, 48)) - 6;
+        return Math.Min(Math.Min(Math.Max(Math.Min(ball, neck), -shine), fuse), spark);
+    });
+
+    /// <summary>A pencil lying corner to corner: the Pen tool.</summary>
+    public static Texture2D Pen(Color color) => Draw(color, p =>
+    {
+        var tip = new Vector2(18, 78);
+        var end = new Vector2(76, 20);
+        var h = Along(p, tip, end);
+        // The point narrows over the first fifth; a thin gap marks off the cap.
+        var radius = h < 0.22f ? 1.5f + 8.5f * h / 0.22f : 10f;
+        var shaft = Segment(p, tip, end) - radius;
+        var gap = (Math.Abs(h - 0.78f) * Vector2.Distance(tip, end)) - 2f;
+        return Math.Max(shaft, -gap);
+    });
+
+    /// <summary>A tilted eraser block over a line.</summary>
+    public static Texture2D Eraser(Color color) => Draw(color, p =>
+    {
+        var d = p - new Vector2(50, 46);
+        var c = MathF.Sqrt(0.5f);
+        var q = new Vector2(c * d.X - c * d.Y, c * d.X + c * d.Y);
+        var block = RoundRect(q, Vector2.Zero, new Vector2(32, 17), 6);
+        var band = Math.Abs(q.X + 8) - 2.5f;
+        var line = Segment(p, new Vector2(16, 84), new Vector2(80, 84)) - 3;
+        return Math.Min(Math.Max(block, -band), line);
+    });
+
+    /// <summary>A drop of paint: the credit.</summary>
+    public static Texture2D Drop(Color color) => Draw(color, p => Teardrop(p, new Vector2(48, 58), 26));
+
+    /// <summary>A check mark: a finished color.</summary>
+    public static Texture2D Check(Color color) => Draw(color, p =>
+        Math.Min(Segment(p, new Vector2(24, 50), new Vector2(40, 66)), Segment(p, new Vector2(40, 66), new Vector2(72, 30))) - 7);
+
+    /// <summary>A drop pointing up: a disc of <paramref name="radius"/> around <paramref name="centre"/> drawn out into a tip.</summary>
+    private static float Teardrop(Vector2 p, Vector2 centre, float radius)
+    {
+        var disc = Vector2.Distance(p, centre) - radius;
+        // The tip's sides are tangent to the disc, so the outline runs smoothly into it.
+        var reach = radius * 1.8f;
+        var tipY = centre.Y - reach;
+        var joinY = centre.Y - radius * radius / reach;
+        var joinHalfWidth = radius * MathF.Sqrt(1 - radius * radius / (reach * reach));
+        var halfWidth = joinHalfWidth * (p.Y - tipY) / (joinY - tipY);
+        var cone = Math.Max(Math.Max(tipY - p.Y, p.Y - joinY), (Math.Abs(p.X - centre.X) - halfWidth) * 0.85f);
+        return Math.Min(disc, cone);
+    }
+
+    /// <summary>Where the point's projection falls on the segment, 0 at <paramref name="a"/> and 1 at <paramref name="b"/>.</summary>
+    private static float Along(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ba = b - a;
+        return Math.Clamp(Vector2.Dot(p - a, ba) / Vector2.Dot(ba, ba), 0, 1);
+    }
+
     private static float RoundRect(Vector2 p, Vector2 centre, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - centre) - half + new Vector2(radius);

@@ -27,4 +27,10 @@ public sealed class PlaceholderState : BaseState
         }
         base.Awake();
     }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        Services.AnalyticsManager.Instance.LogState(Value);
+    }
 }

@@ -43,8 +43,13 @@ public sealed class Tween
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public float Delay { get; private set; }
 
-    /// <summary>Plays back and forth without end (no completion).</summary>
+    /// <summary>Plays back and forth (see <see cref="Legs"/>).</summary>
     public bool Yoyo { get; private set; }
+
+    /// <summary>How many legs a back-and-forth tween plays before it completes; −1 for no end.</summary>
+    public int Legs { get; private set; } = 1;
+
+    internal int LegsPlayed;
 
     /// <summary>False once the tween has completed or was killed.</summary>
     public bool IsActive { get; internal set; } = true;
@@ -66,6 +71,18 @@ public sealed class Tween
     public Tween SetLoopsYoyo()
     {
         Yoyo = true;
+        Legs = -1;
+        return this;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="legs"/> legs in all, alternating direction, then completes: 2 goes there and back
+    /// once. Values below 1 play one leg.
+    /// </summary>
+    public Tween SetLoopsYoyo(int legs)
+    {
+        Yoyo = true;
+        Legs = Math.Max(1, legs);
         return this;
     }
 

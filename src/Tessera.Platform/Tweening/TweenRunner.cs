@@ -70,7 +70,8 @@ public sealed class TweenRunner(IClock clock)
             var to = t.CurrentTarget;
             Set(t, Vector3.Lerp(t.From, to, eased));
             if (!done) continue;
-            if (t.Yoyo)
+            t.LegsPlayed++;
+            if (t.Yoyo && (t.Legs < 0 || t.LegsPlayed < t.Legs))
             {
                 (t.From, t.To) = (to, t.From);
                 t.Elapsed = 0;

@@ -5,8 +5,9 @@ using Tessera.Platform.Scenes;
 namespace Tessera.Platform.UI;
 
 /// <summary>
-/// Scrolls a content node inside a clipping viewport, vertically, by dragging (with inertia) and by the wheel.
-/// The content is anchored to the viewport's top edge; its height comes from its own layout.
+/// Scrolls a content node inside a clipping viewport by dragging (with inertia) and by the wheel. Vertically the
+/// content is anchored to the viewport's top edge and its height comes from its own layout; with
+/// <see cref="Horizontal"/> it is anchored to the left edge and scrolls along its width instead.
 /// </summary>
 public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
@@ -23,19 +24,31 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>How much of the fling speed is left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>The scroll offset: 0 at the top, growing downwards.</summary>
+    /// <summary>Scrolls along x (a strip) instead of y (a list).</summary>
+    public bool Horizontal { get; set; }
+
+    /// <summary>The scroll offset: 0 at the top (or the left edge), growing downwards (or to the right).</summary>
     public float Offset
     {
-        get => Content?.AnchoredPosition.Y ?? 0;
+        get => Content == null ? 0 : Horizontal ? -Content.AnchoredPosition.X : Content.AnchoredPosition.Y;
         set
         {
             if (Content == null) return;
-            Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(value, 0, MaxOffset));
+            var offset = Math.Clamp(value, 0, MaxOffset);
+            var position = Content.AnchoredPosition;
+            Content.AnchoredPosition = Horizontal ? new Vector2(-offset, position.Y) : new Vector2(position.X, offset);
         }
     }
 
-    /// <summary>The largest offset: how much taller the content is than the viewport.</summary>
-    public float MaxOffset => Content == null || Viewport == null ? 0 : Math.Max(0, Content.Height - Viewport.Height);
+    /// <summary>The largest offset: how much taller (or wider) the content is than the viewport.</summary>
+    public float MaxOffset
+    {
+        get
+        {
+            if (Content == null || Viewport == null) return 0;
+            return Math.Max(0, Horizontal ? Content.Width - Viewport.Width : Content.Height - Viewport.Height);
+        }
+    }
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -45,10 +58,13 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData e)
     {
-        var dy = e.WorldDelta.Y / Math.Max(0.0001f, Node.LossyScale.Y);
-        Offset += dy;
+        // Moving the finger left (or up) brings later content into view.
+        var delta = Horizontal
+            ? -e.WorldDelta.X / Math.Max(0.0001f, Node.LossyScale.X)
+            : e.WorldDelta.Y / Math.Max(0.0001f, Node.LossyScale.Y);
+        Offset += delta;
         var dt = Runtime.Clock.DeltaTime;
-        if (dt > 0) _velocity = dy / dt;
+        if (dt > 0) _velocity = delta / dt;
         _movedThisFrame = true;
     }
 

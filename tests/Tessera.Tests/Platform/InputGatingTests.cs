@@ -91,6 +91,38 @@ public class InputGatingTests : IDisposable
     }
 
     [Fact]
+    public void A_horizontal_scroll_view_follows_the_finger_and_the_wheel_along_x_within_its_content()
+    {
+        var viewport = new Node("Viewport", _root).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200));
+        viewport.AddComponent<Image>();
+        viewport.AddComponent<RectMask>();
+        var content = new Node("Content", viewport) { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), SizeDelta = new Vector2(1000, 0) };
+        var scroll = viewport.AddComponent(new ScrollView { Viewport = viewport, Content = content, Horizontal = true });
+        _host.Step();
+
+        _host.Press(360, 640);
+        _host.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            _host.MoveTo(360 - 40 * i, 640 + 10 * i); // leftwards, with some vertical wobble that must not count
+            _host.Step();
+        }
+        _host.Step(3);
+        _host.Release();
+        _host.Step(30);
+        Assert.Equal(200, scroll.Offset, 1);
+        Assert.Equal(new Vector2(-200, 0), content.AnchoredPosition);
+
+        _host.Wheel(360, 640, 10);
+        _host.Step();
+        Assert.Equal((400f, 400f), (scroll.MaxOffset, scroll.Offset));
+
+        _host.Drag(100, 640, 700, 640, 6);
+        _host.Step(60);
+        Assert.Equal(0, scroll.Offset);
+    }
+
+    [Fact]
     public void Hits_outside_a_mask_do_not_reach_its_children()
     {
         var mask = new Node("Mask", _root).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));

@@ -131,4 +131,20 @@ public class RoutineAndTweenTests : IDisposable
         _host.Step(30);
         Assert.Equal(1, group.Alpha, 2);
     }
+
+    [Theory]
+    [InlineData(1, 2f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 2f)]
+    public void A_counted_back_and_forth_plays_its_legs_then_completes_once(int legs, float end)
+    {
+        var completions = 0;
+        _node.TweenLocalScale(new Vector3(2, 2, 2), 0.25f).SetEase(Ease.Linear).SetLoopsYoyo(legs).OnComplete(() => completions++);
+        _host.Step(16);
+        Assert.Equal(2f, _node.LocalScale.X, 3);
+        _host.Step(60);
+        Assert.Equal(end, _node.LocalScale.X, 3);
+        Assert.Equal(1, completions);
+        Assert.Equal(0, _host.Runtime.Tweens.Count);
+    }
 }
