@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.App.Coloring;
 using Tessera.App.Content;
 using Tessera.App.Import;
 using Tessera.App.Library;
@@ -27,8 +28,7 @@ public static class MainSceneSetup
         gameState.m_CategoryState = BuildCategory(screens);
         gameState.m_MyArtworkState = BuildMyArtwork(screens);
         gameState.m_ImportState = BuildImport(screens, thumbnail);
-        gameState.m_PaintingState = Placeholder(screens, EGameState.PaintingState, "PAINTING", EStateEffect.ZoomFromChild,
-            ("Share", g => g.PushState(EGameState.ShareState)));
+        gameState.m_PaintingState = BuildPainting(screens);
         gameState.m_CameraState = Placeholder(screens, EGameState.CameraState, "CAMERA", EStateEffect.BottomToTop);
         gameState.m_VerifyImageState = Placeholder(screens, EGameState.VerifyImageStage, "VERIFY", EStateEffect.RightToLeft);
         gameState.m_ShareState = Placeholder(screens, EGameState.ShareState, "SHARE", EStateEffect.Zoom);
@@ -43,6 +43,18 @@ public static class MainSceneSetup
         var sound = new Node("Sound", canvasNode).AddComponent<SoundManager>();
         SoundSynth.Fill(sound);
         MessageDialog.Install(scene);
+    }
+
+    /// <summary>The painting screen with its palette strip, tool row and credit badge at the bottom.</summary>
+    private static BaseState BuildPainting(Node screens)
+    {
+        var state = PaintingSceneSetup.Build(screens);
+        var controls = state.Node.Find("Controls")!;
+        state._colorPicker = ColoringTemplates.BuildPaletteBar(controls);
+        ColoringTemplates.BuildToolBar(controls, out var badge);
+        state._specialUI = badge;
+        controls.AddComponent<Footer>();
+        return state;
     }
 
     private static BaseState BuildLibrary(Node screens, Template thumbnail)
