@@ -1,0 +1,56 @@
+using Tessera.App.Coloring;
+using Tessera.App.Content;
+using Tessera.App.Library;
+using Tessera.App.Shell;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Storage;
+using Tessera.Tests.Support;
+
+namespace Tessera.Tests.Scenarios;
+
+public class PaintingScenarioTests
+{
+    [Fact]
+    public void A_painted_cell_is_stored_at_the_end_of_the_touch_and_shows_on_the_thumbnail_and_in_my_artwork()
+    {
+        var prefs = new MemoryKeyValueStore();
+        using var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs });
+        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+        var tulip = menu.CategoryItemList[0].PaintingItemList.Single(p => p.PaintingItemData.ID == 1);
+        host.Tap(tulip.Node);
+        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
+        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
+            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen._bgTexture != null, 300), "the painting did not open");
+        host.Step(20);
+
+        var def = tulip.PaintingItemData;
+        var cell = Array.IndexOf(def.Matrix!, 1);
+        int x = cell % def.Width, y = cell / def.Width;
+        var layer = screen._bgImg!.Node.WorldRect;
+        var worldX = layer.X + (x + 0.5f) * layer.Width / def.Width;
+        var worldY = layer.Y + (y + 0.5f) * layer.Height / def.Height;
+        host.Press(worldX + 360, 640 - worldY);
+        host.Step(10); // rests longer than the 0.1 s paint delay
+        Assert.Equal(1, tulip.PaintingItemDataSave.Matrix![cell]);
+        Assert.False(prefs.HasKey("DataSavePrefix1"));
+        host.Release();
+        host.Step();
+        Assert.Contains("\"State\":1", prefs.GetString("DataSavePrefix1"));
+        Assert.Equal(1, GameManager.Instance.credit);
+
+        host.Key("Back");
+        host.Step();
+        AppHost.Settle(host);
+        Assert.Equal(EGameState.MenuState, GameState.Instance.CurrentState);
+        var expected = tulip.ColorArray[1];
+        var shown = tulip.CurrentTexture!.GetPixel(x, y);
+        Assert.Equal((Color.ToByte(expected.r), Color.ToByte(expected.g), Color.ToByte(expected.b)), (Color.ToByte(shown.r), Color.ToByte(shown.g), Color.ToByte(shown.b)));
+        Assert.Equal(0, GameManager.Instance.credit);
+
+        GameState.Instance.PushState(EGameState.MyArtworkState);
+        AppHost.Settle(host);
+        var artwork = (MyArtworkState)GameState.Instance.GetStateObject(EGameState.MyArtworkState)!;
+        Assert.Equal([tulip], artwork.PaintingItems);
+    }
+}
