@@ -31,7 +31,7 @@ public static class MainSceneSetup
         gameState.m_PaintingState = BuildPainting(screens);
         gameState.m_CameraState = Placeholder(screens, EGameState.CameraState, "CAMERA", EStateEffect.BottomToTop);
         gameState.m_VerifyImageState = Placeholder(screens, EGameState.VerifyImageStage, "VERIFY", EStateEffect.RightToLeft);
-        gameState.m_ShareState = Placeholder(screens, EGameState.ShareState, "SHARE", EStateEffect.Zoom);
+        gameState.m_ShareState = ShareSceneSetup.BuildShare(screens);
         BaseState.CurrentThumbnail = () => DataManager.Instance.CurrentPaintingItem is { IsDestroyed: false } item ? item.Node : null;
 
         var popups = new Node("Popups", canvasNode).AddComponent<PopupManager>();
