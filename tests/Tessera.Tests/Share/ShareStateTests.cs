@@ -117,6 +117,21 @@ public class ShareStateTests
             rig.Analytics.Events.Where(e => e.Name == "GameState").Select(e => e.Parameter));
     }
 
+    [Fact]
+    public void The_captions_grow_with_the_screen_while_it_zooms_in()
+    {
+        using var rig = new ShareRig();
+        rig.OpenShare(rig.Thumbnail(Defs.Make(1)));
+        float ReplayCaption() => rig.Host.Draw(out _).Texts.Single(t => t.Text == "REPLAY").Size;
+
+        rig.Host.Step(6);
+        var early = rig.Screen.Node.LocalScale.Y;
+        Assert.InRange(early, 0.1f, 0.9f);
+        Assert.Equal(30 * early, ReplayCaption(), 3);
+        rig.Host.Step(20);
+        Assert.Equal(30, ReplayCaption(), 3);
+    }
+
     [Theory]
     [InlineData("/Pictures/Tessera/Tessera-1.png", "~/Pictures/Tessera/Tessera-1.png")]
     [InlineData("-other/a.png", null)] // a folder beside the home folder is not inside it
