@@ -30,8 +30,9 @@ public sealed class VerifyImageState : BaseState
         if (m_UseButton != null) m_UseButton.Clicked += OnUseButtonClick;
         if (m_Slider != null)
         {
-            m_Slider.ValueChanged += OnSliderValueChange;
+            // The range first: clamping the initial value into it must not overwrite the camera screen's choice.
             m_Slider.SetRange(DataManager.MinResolution, DataManager.MaxResolution);
+            m_Slider.ValueChanged += OnSliderValueChange;
         }
     }
 
