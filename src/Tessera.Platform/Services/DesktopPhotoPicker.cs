@@ -73,6 +73,10 @@ public sealed class DesktopPhotoPicker : IPhotoPicker
             {
                 _results.Enqueue(work());
             }
+            catch (InvalidOperationException e) when (e.Message == NoPickerMessage)
+            {
+                _results.Enqueue((false, NoPickerMessage));
+            }
             catch (Exception e)
             {
                 _results.Enqueue((false, $"Photo picker: {e.Message}"));
