@@ -17,6 +17,9 @@ public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
     /// <summary>Where the last shared file was saved, or none.</summary>
     public string? LastSavedPath { get; private set; }
 
+    /// <inheritdoc />
+    public event Action<string>? Shared;
+
     /// <summary>The folder shared files are copied into.</summary>
     public static string Folder
     {
@@ -29,15 +32,17 @@ public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
         }
     }
 
+    /// <summary>Copies the file into <see cref="Folder"/> and reports the copy's path; text, url and subject have no place on the desktop.</summary>
     public void Share(string text, string filePath, string url, string subject, string mimeType, bool showChooser)
     {
+        string target;
         try
         {
             var folder = Folder;
             Directory.CreateDirectory(folder);
             var extension = Path.GetExtension(filePath);
             var stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            var target = Path.Combine(folder, $"Tessera-{stamp}{extension}");
+            target = Path.Combine(folder, $"Tessera-{stamp}{extension}");
             for (var n = 2; File.Exists(target); n++) target = Path.Combine(folder, $"Tessera-{stamp}-{n}{extension}");
             File.Copy(filePath, target);
             LastSavedPath = target;
@@ -46,6 +51,8 @@ public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot save the shared picture {filePath}: {e.Message}");
+            return;
         }
+        Shared?.Invoke(target);
     }
 }

@@ -46,6 +46,9 @@ public sealed partial class PaintingState : BaseState
     /// <summary>The credit badge, when the setup has one.</summary>
     public SpecialUI? _specialUI;
 
+    /// <summary>The "well done" card shown when the painting is finished; optional.</summary>
+    public CelebrationBanner? _celebration;
+
     internal PaintingPoint[] _paintingMatrix = [];
     internal Color[] _colorArray = [];
 
@@ -328,6 +331,7 @@ public sealed partial class PaintingState : BaseState
         AnalyticsManager.Instance.LogAction(EActionType.PaintLastPixel);
         ZoomOut();
         SetPreviewAlpha(1);
+        _celebration?.Play();
     }
 
     /// <summary>Asks whether to start the painting over.</summary>

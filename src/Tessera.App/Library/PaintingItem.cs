@@ -218,6 +218,66 @@ public sealed class PaintingItem : Component
         else DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
     }
 
+    /// <summary>
+    /// The time-lapse of the record on <paramref name="image"/>: the recorded cells turn gray, then one record step is
+    /// painted per frame; <paramref name="callback"/> runs one frame after the last step. Not started here; its
+    /// first part (the gray and step 0) runs when the caller starts it, and a stopped replay never calls back.
+    /// </summary>
+    public IEnumerator<object?> PlayRecord(Image image, Action? callback)
+    {
+        var recordList = PaintingItemDataSave.RecordList;
+        if (recordList == null || recordList.Count == 0)
+        {
+            callback?.Invoke();
+            yield break;
+        }
+        var width = PaintingItemData.Width;
+        var matrix = PaintingItemData.Matrix!;
+        var texture = CurrentTexture;
+        if (texture == null || texture.IsReleased)
+        {
+            // A deleted thumbnail has nothing left to draw on.
+            Log.Error($"Painting {PaintingItemData.ID} has no image to replay on");
+            yield break;
+        }
+        // Stored records come from the settings store and may be damaged: a pair that points outside the painting
+        // or the palette is left out rather than stopping the replay.
+        var badPairs = 0;
+        bool IsValid(Vector2Int pair) =>
+            (uint)pair.x < (uint)matrix.Length && (uint)matrix[pair.x] < (uint)ColorArray.Length && (uint)pair.y < (uint)ColorArray.Length;
+        foreach (var step in recordList)
+        {
+            foreach (var pair in step.Data ?? [])
+            {
+                if (!IsValid(pair))
+                {
+                    badPairs++;
+                    continue;
+                }
+                texture.SetPixel(pair.x % width, pair.x / width, Helper.ConvertColorToGrayscale(ColorArray[matrix[pair.x]], fixTransparent: true));
+            }
+        }
+        if (badPairs > 0) Log.Error($"Painting {PaintingItemData.ID}: {badPairs} recorded cells outside the painting or its palette are not replayed");
+        texture.Apply();
+        image.Texture = texture;
+        for (var i = 0; ; i++)
+        {
+            if (i >= recordList.Count)
+            {
+                callback?.Invoke();
+                yield break;
+            }
+            foreach (var pair in recordList[i].Data ?? [])
+            {
+                if (!IsValid(pair)) continue;
+                texture.SetPixel(pair.x % width, pair.x / width, ColorArray[pair.y]);
+            }
+            texture.Apply();
+            image.Texture = texture;
+            yield return null;
+        }
+    }
+
     private static bool StartPainting(PaintingItemDataSave save)
     {
         if (save.State != EPaintingItemDataState.None) return false;

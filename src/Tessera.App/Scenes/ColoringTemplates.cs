@@ -47,6 +47,10 @@ public static class ColoringTemplates
         var swatch = Ui.Rect(node, Color.White, SwatchSize / 2);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = swatch;
+        // A thin edge keeps very light colors visible on the white strip.
+        var edge = Ui.Rect(Ui.Fill(node, "Edge"), Theme.Divider, SwatchSize / 2);
+        edge.OutlineWidth = 2;
+        edge.RaycastTarget = false;
 
         var ringSide = SwatchSize + 18;
         var ringNode = Ui.At(node, "Selected", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ringSide, ringSide));

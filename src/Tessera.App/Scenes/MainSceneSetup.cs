@@ -31,7 +31,7 @@ public static class MainSceneSetup
         gameState.m_PaintingState = BuildPainting(screens);
         gameState.m_CameraState = ImportSceneSetup.BuildCamera(screens);
         gameState.m_VerifyImageState = ImportSceneSetup.BuildVerify(screens);
-        gameState.m_ShareState = Placeholder(screens, EGameState.ShareState, "SHARE", EStateEffect.Zoom);
+        gameState.m_ShareState = ShareSceneSetup.BuildShare(screens);
         BaseState.CurrentThumbnail = () => DataManager.Instance.CurrentPaintingItem is { IsDestroyed: false } item ? item.Node : null;
 
         var popups = new Node("Popups", canvasNode).AddComponent<PopupManager>();
@@ -54,7 +54,28 @@ public static class MainSceneSetup
         ColoringTemplates.BuildToolBar(controls, out var badge);
         state._specialUI = badge;
         controls.AddComponent<Footer>();
+        state._celebration = BuildCelebration(state.Node);
         return state;
+    }
+
+    /// <summary>The card that celebrates a finished painting, above the canvas.</summary>
+    private static CelebrationBanner BuildCelebration(Node screen)
+    {
+        var layer = Ui.Fill(screen, "Celebration", 0, PaintingSceneSetup.ControlsHeight, 0, Theme.TitleBarHeight);
+        var card = Ui.At(layer, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 190));
+        var group = card.AddComponent<CanvasGroup>();
+        // A soft shadow and an accent edge lift the card off a painting's white background.
+        Ui.Rect(Ui.Fill(card, "Shadow", -6, -14, -6, 2), new Color(0.18f, 0.12f, 0.2f, 0.18f), 40).RaycastTarget = false;
+        Ui.Rect(Ui.Fill(card, "Face"), Theme.Surface, 36).RaycastTarget = false;
+        var edge = Ui.Rect(Ui.Fill(card, "Edge"), Theme.AccentSoft, 36);
+        edge.OutlineWidth = 5;
+        edge.RaycastTarget = false;
+        Ui.Text(Ui.Fill(card, "Title", 20, 80, 20, 24), "Well done!", 56, Theme.Accent, TextAlign.MiddleCenter, FontStyle.Bold);
+        Ui.Text(Ui.Fill(card, "Subtitle", 20, 28, 20, 118), "Your painting is finished", Theme.BodySize, Theme.TextMuted);
+        var banner = layer.AddComponent<CelebrationBanner>();
+        banner.m_Group = group;
+        banner.m_Colors = BrandColors;
+        return banner;
     }
 
     private static BaseState BuildLibrary(Node screens, Template thumbnail)

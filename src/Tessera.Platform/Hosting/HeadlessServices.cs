@@ -83,8 +83,15 @@ public sealed class RecordingShareSheet : IShareSheet
 {
     public List<(string Text, string Path, string Url, string Subject, string Mime, bool Chooser)> Shares { get; } = new();
 
-    public void Share(string text, string filePath, string url, string subject, string mimeType, bool showChooser) =>
+    /// <inheritdoc />
+    public event Action<string>? Shared;
+
+    /// <summary>Records the call; the file stays where it is, so that is the place reported.</summary>
+    public void Share(string text, string filePath, string url, string subject, string mimeType, bool showChooser)
+    {
         Shares.Add((text, filePath, url, subject, mimeType, showChooser));
+        Shared?.Invoke(filePath);
+    }
 }
 
 /// <summary>Audio without a device: every play is recorded, nothing is heard.</summary>

@@ -86,7 +86,9 @@ public sealed class Label : Graphic
         if (alpha <= 0) return;
         var rect = context.ToScreen(Node.WorldRect);
         if (!context.IsVisible(rect)) return;
-        var size = FontSize * context.Scale;
+        // Text grows and shrinks with its node, like every other graphic (a zooming screen, a pulsing button).
+        var size = FontSize * context.Scale * Math.Abs(Node.LossyScale.Y);
+        if (size < 0.5f) return;
         var lineHeight = size * LineSpacing;
         var lines = Layout(context.Backend, rect.Width, size);
         var total = lines.Count * lineHeight;

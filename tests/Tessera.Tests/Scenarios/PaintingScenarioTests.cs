@@ -11,6 +11,43 @@ namespace Tessera.Tests.Scenarios;
 
 public class PaintingScenarioTests
 {
+    private static (PaintingState screen, PaintingItem item) OpenFirstPainting(Tessera.Platform.Hosting.HeadlessHost host, int id)
+    {
+        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+        var item = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).Single(p => p.PaintingItemData.ID == id);
+        host.Tap(item.Node);
+        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
+        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
+            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen._bgTexture != null, 300), "the painting did not open");
+        return (screen, item);
+    }
+
+    [Fact]
+    public void Finishing_a_painting_celebrates_it_once()
+    {
+        var audio = new RecordingAudio();
+        using var host = AppHost.Boot(new HeadlessOptions { Audio = audio });
+        var (screen, item) = OpenFirstPainting(host, 9);
+        var def = item.PaintingItemData;
+        var celebration = screen._celebration!;
+        for (var i = 0; i < def.Matrix!.Length; i++)
+        {
+            if (def.Matrix[i] == 0) continue;
+            Assert.False(celebration.IsShowing);
+            screen.drawOnePixel(new Vector2Int(i % def.Width, i / def.Width), EPainter.Correct);
+        }
+        Assert.Equal(EPaintingItemDataState.Done, item.PaintingItemDataSave.State);
+        Assert.Single(audio.Played, p => p.Clip == "FinishAll");
+        host.Step(10);
+        Assert.True(celebration.IsShowing);
+        host.Step(240);
+        Assert.False(celebration.IsShowing);
+        screen.drawOnePixel(new Vector2Int(Array.FindIndex(def.Matrix, c => c != 0) % def.Width, Array.FindIndex(def.Matrix, c => c != 0) / def.Width), EPainter.Correct);
+        host.Step(5);
+        Assert.False(celebration.IsShowing);
+        Assert.Single(audio.Played, p => p.Clip == "FinishAll");
+    }
+
     [Fact]
     public void A_painted_cell_is_stored_at_the_end_of_the_touch_and_shows_on_the_thumbnail_and_in_my_artwork()
     {

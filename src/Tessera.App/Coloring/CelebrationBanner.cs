@@ -1,0 +1,60 @@
+using System.Numerics;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Routines;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.Tweening;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Coloring;
+
+/// <summary>The "well done" card that pops up over the canvas when a painting is finished, with bursts of confetti.</summary>
+public sealed class CelebrationBanner : Component
+{
+    /// <summary>The card's group; the banner fades it in and out.</summary>
+    public CanvasGroup? m_Group;
+
+    /// <summary>The colors of the confetti.</summary>
+    public Color[] m_Colors = [Color.White];
+
+    /// <summary>How long the card stays before it fades.</summary>
+    public float m_ShowTime = 2.4f;
+
+    private Routine? _running;
+
+    /// <summary>Whether the card is on screen.</summary>
+    public bool IsShowing => m_Group is { Node.ActiveSelf: true };
+
+    protected override void Awake() => m_Group?.Node.SetActive(false);
+
+    /// <summary>Celebrates once; a second call while it shows starts it over.</summary>
+    public void Play()
+    {
+        StopRoutine(_running);
+        _running = StartRoutine(Show());
+    }
+
+    private IEnumerator<object?> Show()
+    {
+        if (m_Group == null) yield break;
+        var card = m_Group.Node;
+        card.KillTweens();
+        card.SetActive(true);
+        m_Group.Alpha = 0;
+        m_Group.BlocksRaycasts = false;
+        card.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        m_Group.TweenAlpha(1, 0.25f);
+        card.TweenLocalScale(Vector3.One, 0.35f);
+        for (var wave = 0; wave < 6; wave++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var random = Runtime.Random;
+                var position = new Vector3((float)(random.NextDouble() - 0.5) * 560, (float)(random.NextDouble() - 0.3) * 420, 0);
+                EffectManager.Instance.DrawPixelEffect(position, m_Colors[random.Next(m_Colors.Length)], 2.4f, Node);
+            }
+            yield return Wait.Seconds(0.12);
+        }
+        yield return Wait.Seconds(m_ShowTime);
+        m_Group.TweenAlpha(0, 0.4f).OnComplete(() => card.SetActive(false));
+    }
+}
