@@ -20,6 +20,11 @@ public static class DesktopServices
     {
         device = new SystemDevice(quit);
         var http = new NetHttpClient();
+        var settings = options.ToHostSettings() with
+        {
+            CameraDir = Environment.GetEnvironmentVariable("TESSERA_CAMERA_DIR"),
+            PicturesDir = Environment.GetEnvironmentVariable("TESSERA_PICTURES_DIR"),
+        };
         return new PlatformServices
         {
             DataPath = options.DataDir,
@@ -33,7 +38,9 @@ public static class DesktopServices
             ShareSheet = new DesktopShareSheet(),
             Audio = audio,
             Text = text,
-            Settings = options.ToHostSettings(),
+            Settings = settings,
+            Camera = new VirtualCameraFeed(clock, settings.CameraDir),
+            PhotoPicker = new DesktopPhotoPicker(options.DataDir, settings.PicturesDir),
         };
     }
 

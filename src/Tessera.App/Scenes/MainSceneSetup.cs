@@ -29,8 +29,8 @@ public static class MainSceneSetup
         gameState.m_MyArtworkState = BuildMyArtwork(screens);
         gameState.m_ImportState = BuildImport(screens, thumbnail);
         gameState.m_PaintingState = BuildPainting(screens);
-        gameState.m_CameraState = Placeholder(screens, EGameState.CameraState, "CAMERA", EStateEffect.BottomToTop);
-        gameState.m_VerifyImageState = Placeholder(screens, EGameState.VerifyImageStage, "VERIFY", EStateEffect.RightToLeft);
+        gameState.m_CameraState = ImportSceneSetup.BuildCamera(screens);
+        gameState.m_VerifyImageState = ImportSceneSetup.BuildVerify(screens);
         gameState.m_ShareState = ShareSceneSetup.BuildShare(screens);
         BaseState.CurrentThumbnail = () => DataManager.Instance.CurrentPaintingItem is { IsDestroyed: false } item ? item.Node : null;
 

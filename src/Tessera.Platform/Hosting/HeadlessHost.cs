@@ -29,6 +29,12 @@ public sealed class HeadlessOptions
     public IDevice? Device { get; init; }
     public IShareSheet? ShareSheet { get; init; }
     public IAudioService? Audio { get; init; }
+
+    /// <summary>The camera; a <see cref="VirtualCameraFeed"/> on the host's clock when none.</summary>
+    public ICameraFeed? Camera { get; init; }
+
+    /// <summary>The photo picker; a <see cref="ScriptedPhotoPicker"/> when none.</summary>
+    public IPhotoPicker? PhotoPicker { get; init; }
 }
 
 /// <summary>
@@ -62,6 +68,8 @@ public sealed class HeadlessHost : IDisposable
             Audio = options.Audio ?? new RecordingAudio(),
             Text = new ApproxTextMeasurer(),
             Settings = options.Settings,
+            Camera = options.Camera ?? new VirtualCameraFeed(Clock, options.Settings.CameraDir),
+            PhotoPicker = options.PhotoPicker ?? new ScriptedPhotoPicker(dataPath),
         };
         Runtime = new Runtime(Services, Clock, new ScreenInfo(options.Width, options.Height));
         boot?.Invoke(Runtime);

@@ -14,6 +14,12 @@ public sealed record HostSettings
 
     /// <summary>Where the remote configuration comes from (a file path or an http(s) address), or none.</summary>
     public string? ConfigUrl { get; init; }
+
+    /// <summary>A folder whose pictures the virtual camera shows, or none for its test picture.</summary>
+    public string? CameraDir { get; init; }
+
+    /// <summary>The folder the photo picker falls back to without a file dialog, or none for ~/Pictures.</summary>
+    public string? PicturesDir { get; init; }
 }
 
 /// <summary>Every facility the app uses, as one host provides them.</summary>
@@ -36,4 +42,10 @@ public sealed class PlatformServices
 
     /// <summary>Shows modal messages; the app installs its own in-game dialog here.</summary>
     public IMessageDialog? Dialog { get; set; }
+
+    /// <summary>The camera, or none on a machine without one.</summary>
+    public ICameraFeed? Camera { get; set; }
+
+    /// <summary>The photo picker, or none.</summary>
+    public IPhotoPicker? PhotoPicker { get; set; }
 }

@@ -1,0 +1,257 @@
+using Tessera.App.Content;
+using Tessera.App.Services;
+using Tessera.App.Shell;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Services;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Import;
+
+/// <summary>
+/// The camera screen: the live picture cut to a square and reduced to the chosen grid, turned upright and mirrored
+/// for a front camera; it hands a square picture, taken or picked from the album, to the verify screen.
+/// </summary>
+public sealed class CameraState : BaseState
+{
+    public Button? m_CloseButton;
+    public Image? m_Image;
+    public Slider? m_Slider;
+    public Button? m_SwitchButton;
+    public Button? m_TakePictureButton;
+    public Button? m_PhotoAlbumButton;
+    public IPhotoPicker? m_ImagePicker;
+    public ICameraFeed? m_CameraFeed;
+    public int m_DeviceIndex;
+    public Texture2D? m_OriginalTexture;
+    public Texture2D? m_SquareTexture;
+    public Texture2D? m_ScaleTexture;
+    public float m_Angle;
+
+    /// <summary>Frames the camera is asked to deliver per second.</summary>
+    public const int FRAME_RATE = 15;
+
+    /// <summary>Title, output file name and maximum size the photo picker is shown with.</summary>
+    public const string PICKER_TITLE = "Select Image";
+    public const string PICKER_FILE_NAME = "Image";
+    public const int PICKER_MAX_SIZE = 256;
+
+    private bool m_Listening;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_CloseButton != null) m_CloseButton.Clicked += OnCloseButtonClick;
+        if (m_SwitchButton != null) m_SwitchButton.Clicked += OnSwitchCameraButtonClick;
+        if (m_TakePictureButton != null) m_TakePictureButton.Clicked += OnTakePictureButtonClick;
+        if (m_PhotoAlbumButton != null) m_PhotoAlbumButton.Clicked += OnPhotoAlbumButtonClick;
+        if (m_Slider != null)
+        {
+            m_Slider.ValueChanged += OnSliderValueChange;
+            m_Slider.SetRange(DataManager.MinResolution, DataManager.MaxResolution);
+            m_Slider.Value = (DataManager.MinResolution + DataManager.MaxResolution) / 2;
+        }
+        DataManager.Instance.CurrentSliderValue = (DataManager.MinResolution + DataManager.MaxResolution) / 2;
+        m_ImagePicker ??= Runtime.Services.PhotoPicker;
+        m_CameraFeed ??= Runtime.Services.Camera;
+        m_CameraFeed?.Configure(DataManager.MaxResolution, DataManager.MaxResolution, FRAME_RATE);
+        // The mirror decision reads device 0, so that is the camera to begin with.
+        if (m_CameraFeed is { Devices.Count: > 0 } feed) feed.DeviceName = feed.Devices[0].Name;
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        AnalyticsManager.Instance.LogState(EGameState.CameraState);
+        if (m_Slider != null) m_Slider.Value = DataManager.Instance.CurrentSliderValue;
+        if (m_ImagePicker != null && !m_Listening)
+        {
+            m_ImagePicker.PickCompleted += HandleOnPickImageComplete;
+            m_ImagePicker.PickFailed += HandleOnPickImageError;
+            m_Listening = true;
+        }
+        m_CameraFeed?.Start();
+    }
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        if (m_ImagePicker != null && m_Listening)
+        {
+            m_ImagePicker.PickCompleted -= HandleOnPickImageComplete;
+            m_ImagePicker.PickFailed -= HandleOnPickImageError;
+            m_Listening = false;
+        }
+        m_CameraFeed?.Stop();
+        ReleaseOriginalTexture();
+        // A picture still held here was not handed over (Close); nothing else will release it.
+        ReleaseScaleTexture();
+        Helper.CleanUp();
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        m_ImagePicker?.Poll();
+        foreach (var file in Runtime.Input.DroppedFiles)
+        {
+            if (!PickedImage.LooksLikeImage(file)) continue;
+            // A picture dropped on the window counts as a pick from the album.
+            SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+            StopAndRelease();
+            m_ImagePicker?.Import(file, PICKER_FILE_NAME, PICKER_MAX_SIZE);
+            return;
+        }
+        ProcessImage();
+    }
+
+    /// <summary>Turns the feed's new frame, if any, into the N × N preview.</summary>
+    public void ProcessImage()
+    {
+        if (m_CameraFeed == null || !m_CameraFeed.DidUpdateThisFrame) return;
+        int w = m_CameraFeed.Width, h = m_CameraFeed.Height;
+        var pixels = m_CameraFeed.GetPixels();
+        if (w <= 0 || h <= 0 || pixels.Length < w * h)
+        {
+            Log.Error($"Camera frame of {w}x{h} with {pixels.Length} pixels skipped");
+            return;
+        }
+        if (m_OriginalTexture == null) m_OriginalTexture = new Texture2D(w, h, FilterMode.Point);
+        else if (m_OriginalTexture.Width != w || m_OriginalTexture.Height != h) m_OriginalTexture.Reinitialize(w, h);
+        m_OriginalTexture.Filter = FilterMode.Point;
+        m_OriginalTexture.SetPixels(pixels);
+        m_OriginalTexture.Apply();
+
+        if (m_SquareTexture != null && m_SquareTexture != m_OriginalTexture) m_SquareTexture.Release();
+        m_SquareTexture = Helper.MakeSquare(m_OriginalTexture);
+
+        var n = SliderSide();
+        m_ScaleTexture?.Release();
+        m_ScaleTexture = Helper.ScaleTexture(m_SquareTexture, n, n);
+        m_ScaleTexture.Filter = FilterMode.Point;
+
+        float angle = m_CameraFeed.VideoRotationAngle;
+        if (angle < 0) angle += 360;
+        m_Angle = angle;
+        m_ScaleTexture.Rotate(GetRotation(angle));
+        var devices = m_CameraFeed.Devices;
+        if (m_DeviceIndex < devices.Count && devices[m_DeviceIndex].IsFrontFacing) m_ScaleTexture.FlipHorizontal();
+        if (m_Image != null) m_Image.Texture = m_ScaleTexture;
+    }
+
+    /// <summary>The quarter turn that makes a frame turned by <paramref name="angle"/> degrees upright.</summary>
+    public TextureExtensions.Rotation GetRotation(float angle) => angle switch
+    {
+        90 => TextureExtensions.Rotation.Right,
+        180 => TextureExtensions.Rotation.HalfCircle,
+        270 => TextureExtensions.Rotation.Left,
+        _ => TextureExtensions.Rotation.None,
+    };
+
+    public void OnSliderValueChange(float value) => DataManager.Instance.CurrentSliderValue = value;
+
+    public void OnSwitchCameraButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        if (m_CameraFeed == null) return;
+        var devices = m_CameraFeed.Devices;
+        if (devices.Count <= 1) return;
+        StopAndRelease();
+        m_DeviceIndex++;
+        if (m_DeviceIndex >= devices.Count) m_DeviceIndex -= devices.Count;
+        m_CameraFeed.DeviceName = devices[m_DeviceIndex].Name;
+        m_CameraFeed.Start();
+    }
+
+    public void OnTakePictureButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        if (m_ScaleTexture == null) return;
+        HandOver();
+        GameState.Instance?.PushState(EGameState.VerifyImageStage);
+    }
+
+    public void OnPhotoAlbumButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        StopAndRelease();
+        if (m_ImagePicker == null)
+        {
+            HandleOnPickImageError("No photo picker on this machine");
+            return;
+        }
+        m_ImagePicker.Show(PICKER_TITLE, PICKER_FILE_NAME, PICKER_MAX_SIZE);
+    }
+
+    public void HandleOnPickImageComplete(string path) => LoadImage(path);
+
+    /// <summary>Takes the picked file as the picture: square, 96 × 96, neither turned nor mirrored.</summary>
+    public void LoadImage(string path)
+    {
+        ReleaseOriginalTexture();
+        m_OriginalTexture = Helper.LoadTextureFromFile(path);
+        if (m_OriginalTexture == null)
+        {
+            RestartFeed();
+            return;
+        }
+        m_OriginalTexture.Filter = FilterMode.Point;
+        m_SquareTexture = Helper.MakeSquare(m_OriginalTexture);
+        ReleaseScaleTexture();
+        m_ScaleTexture = Helper.ScaleTexture(m_SquareTexture, DataManager.MaxResolution, DataManager.MaxResolution);
+        HandOver();
+        AnalyticsManager.Instance.LogAction(EActionType.ImportFromLibrary);
+        GameState.Instance?.PushState(EGameState.VerifyImageStage);
+    }
+
+    public void HandleOnPickImageError(string message)
+    {
+        Log.Error(message);
+        RestartFeed();
+    }
+
+    public void OnCloseButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        GameState.Instance?.PopStateUntilReach([EGameState.ImportState]);
+    }
+
+    private int SliderSide() =>
+        Math.Clamp((int)(m_Slider?.Value ?? DataManager.Instance.CurrentSliderValue), DataManager.MinResolution, DataManager.MaxResolution);
+
+    /// <summary>The verify screen owns the picture from now on; this screen forgets it.</summary>
+    private void HandOver()
+    {
+        DataManager.Instance.CurrentImportImage = m_ScaleTexture;
+        m_ScaleTexture = null;
+        if (m_Image != null) m_Image.Texture = null;
+    }
+
+    private void RestartFeed()
+    {
+        if (m_CameraFeed is { IsPlaying: false } feed) feed.Start();
+    }
+
+    private void StopAndRelease()
+    {
+        m_CameraFeed?.Stop();
+        ReleaseOriginalTexture();
+        ReleaseScaleTexture();
+    }
+
+    // The square and the original can be one image (a square frame); it is released once and both names cleared.
+    private void ReleaseOriginalTexture()
+    {
+        if (m_SquareTexture != null && m_SquareTexture != m_OriginalTexture) m_SquareTexture.Release();
+        m_OriginalTexture?.Release();
+        m_OriginalTexture = null;
+        m_SquareTexture = null;
+    }
+
+    private void ReleaseScaleTexture()
+    {
+        m_ScaleTexture?.Release();
+        m_ScaleTexture = null;
+        if (m_Image != null) m_Image.Texture = null;
+    }
+}

@@ -1,0 +1,136 @@
+using Tessera.App.Content;
+using Tessera.App.Services;
+using Tessera.App.Shell;
+using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Import;
+
+/// <summary>
+/// The verify screen: the imported photo as an N × N gray preview, N chosen with the slider; Use turns the
+/// colored N × N picture into a painting and opens it.
+/// </summary>
+public sealed class VerifyImageState : BaseState
+{
+    public Button? m_CloseButton;
+    public Image? m_Image;
+    public Slider? m_Slider;
+    public Button? m_RetakeButton;
+    public Button? m_UseButton;
+    public Texture2D? m_OriginalTexture;
+    public Texture2D? m_ScaleTexture;
+    public Texture2D? m_GrayscaleTexture;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_CloseButton != null) m_CloseButton.Clicked += OnCloseButtonClick;
+        if (m_RetakeButton != null) m_RetakeButton.Clicked += OnRetakeButtonClick;
+        if (m_UseButton != null) m_UseButton.Clicked += OnUseButtonClick;
+        if (m_Slider != null)
+        {
+            // The range first: clamping the initial value into it must not overwrite the camera screen's choice.
+            m_Slider.SetRange(DataManager.MinResolution, DataManager.MaxResolution);
+            m_Slider.ValueChanged += OnSliderValueChange;
+        }
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        AnalyticsManager.Instance.LogState(EGameState.VerifyImageStage);
+        if (m_Slider != null) m_Slider.Value = DataManager.Instance.CurrentSliderValue;
+        m_OriginalTexture?.Release();
+        m_OriginalTexture = DataManager.Instance.CurrentImportImage;
+        if (m_OriginalTexture is { IsReleased: true })
+        {
+            Log.Error("Verify screen entered without a picture");
+            m_OriginalTexture = null;
+            return;
+        }
+        RebuildPreview(GridSide(m_Slider?.Value ?? DataManager.Instance.CurrentSliderValue));
+    }
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        DestroyAllTexture();
+        Helper.CleanUp();
+    }
+
+    public void OnSliderValueChange(float value)
+    {
+        DataManager.Instance.CurrentSliderValue = value;
+        if (m_OriginalTexture == null) return;
+        RebuildPreview(GridSide(value));
+    }
+
+    public void OnRetakeButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        GameState.Instance?.PopState();
+    }
+
+    public void OnCloseButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        GameState.Instance?.PopStateUntilReach([EGameState.ImportState]);
+    }
+
+    public void OnUseButtonClick()
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        if (m_ScaleTexture == null) return;
+        var image = m_ScaleTexture;
+        m_ScaleTexture = null;
+        var data = DataManager.Instance;
+        var before = data.CustomPaintingItemDataList?.Count ?? 0;
+        data.CreateCustomPaintingItem(image);
+        // Opening the painting screen after a failed store would open whatever painting was current before.
+        if ((data.CustomPaintingItemDataList?.Count ?? 0) == before)
+        {
+            Log.Error("The photo could not be stored as a painting");
+            RebuildPreview(GridSide(m_Slider?.Value ?? data.CurrentSliderValue));
+            return;
+        }
+        StartRoutine(OpenPainting());
+    }
+
+    private static IEnumerator<object?> OpenPainting()
+    {
+        yield return null;
+        GameState.Instance?.PopStateUntilReachThenPush(EGameState.PaintingState, [EGameState.ImportState]);
+    }
+
+    /// <summary>Releases every image the screen holds or shows and forgets them.</summary>
+    public void DestroyAllTexture()
+    {
+        var shown = m_Image?.Texture;
+        if (DataManager.Instance.CurrentImportImage == m_OriginalTexture) DataManager.Instance.CurrentImportImage = null;
+        m_OriginalTexture?.Release();
+        m_OriginalTexture = null;
+        m_ScaleTexture?.Release();
+        m_ScaleTexture = null;
+        m_GrayscaleTexture?.Release();
+        m_GrayscaleTexture = null;
+        shown?.Release();
+        if (m_Image != null) m_Image.Texture = null;
+    }
+
+    /// <summary>The slider value as a grid side: truncated, so 57.9 gives 57.</summary>
+    private static int GridSide(float value) => Math.Clamp((int)value, DataManager.MinResolution, DataManager.MaxResolution);
+
+    // Always from the imported picture, so moving the slider down and up again loses nothing.
+    private void RebuildPreview(int n)
+    {
+        if (m_OriginalTexture == null) return;
+        m_ScaleTexture?.Release();
+        m_ScaleTexture = Helper.ScaleTexture(m_OriginalTexture, n, n);
+        m_GrayscaleTexture?.Release();
+        m_GrayscaleTexture = Helper.ConvertTextureToGrayscale(m_ScaleTexture, true);
+        if (m_Image == null) return;
+        if (m_Image.Texture != m_GrayscaleTexture) m_Image.Texture?.Release();
+        m_Image.Texture = m_GrayscaleTexture;
+    }
+}

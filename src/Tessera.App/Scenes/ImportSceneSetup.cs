@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tessera.App.Content;
+using Tessera.App.Import;
+using Tessera.App.Shell;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
+
+namespace Tessera.App.Scenes;
+
+/// <summary>Builds the photo screens: the camera and the verify screen.</summary>
+public static class ImportSceneSetup
+{
+    private const float PreviewSide = 620;
+    private const float PreviewTop = Theme.TitleBarHeight + 40;
+    private const float SliderTop = PreviewTop + PreviewSide + 40;
+
+    /// <summary>The camera screen: live preview, grid slider, and the Switch, Take picture and Photo album buttons.</summary>
+    public static BaseState BuildCamera(Node screens)
+    {
+        var panel = Ui.ScreenPanel(screens, nameof(EGameState.CameraState));
+        var close = TitleBarWithClose(panel, "CAMERA");
+        var image = Preview(panel);
+        var slider = ResolutionSlider(panel);
+
+        var take = RoundButton(panel, "TakePicture", 0, 180, Theme.Accent);
+        var ring = Ui.Fill(take.Node, "Ring", 12, 12, 12, 12);
+        var ringImage = Ui.Rect(ring, Theme.Surface, (180 - 24) / 2f);
+        ringImage.OutlineWidth = 6;
+        ringImage.RaycastTarget = false;
+        var switchButton = RoundButton(panel, "Switch", -230, 124, Theme.Surface);
+        Caption(switchButton.Node, "Switch");
+        var album = RoundButton(panel, "PhotoAlbum", 230, 124, Theme.Surface);
+        Caption(album.Node, "Album");
+        Ui.Text(Ui.At(panel, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(680, 40)),
+            "Or drop a picture on the window", Theme.SmallSize, Theme.TextMuted);
+
+        var state = panel.AddComponent<CameraState>();
+        state.m_StateEffect = EStateEffect.BottomToTop;
+        state.m_CloseButton = close;
+        state.m_Image = image;
+        state.m_Slider = slider;
+        state.m_SwitchButton = switchButton;
+        state.m_TakePictureButton = take;
+        state.m_PhotoAlbumButton = album;
+        return state;
+    }
+
+    /// <summary>The verify screen: gray preview at the chosen grid, the grid slider, and Retake and Use.</summary>
+    public static BaseState BuildVerify(Node screens)
+    {
+        var panel = Ui.ScreenPanel(screens, nameof(EGameState.VerifyImageStage));
+        var close = TitleBarWithClose(panel, "GRID SIZE");
+        var image = Preview(panel);
+        var slider = ResolutionSlider(panel);
+        Ui.Text(Ui.At(panel, "Hint", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(SliderTop + 150)), new Vector2(640, 44)),
+            "More cells: more detail, more to paint", Theme.SmallSize, Theme.TextMuted);
+
+        var retakeNode = Ui.At(panel, "Retake", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(290, 110));
+        var retake = Ui.Button(retakeNode, "Retake", Theme.SurfaceAlt, Theme.Text);
+        var useNode = Ui.At(panel, "Use", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(165, 90), new Vector2(290, 110));
+        var use = Ui.Button(useNode, "Use", Theme.Accent, Theme.Surface);
+
+        var state = panel.AddComponent<VerifyImageState>();
+        state.m_StateEffect = EStateEffect.RightToLeft;
+        state.m_CloseButton = close;
+        state.m_Image = image;
+        state.m_Slider = slider;
+        state.m_RetakeButton = retake;
+        state.m_UseButton = use;
+        return state;
+    }
+
+    private static Button TitleBarWithClose(Node panel, string title)
+    {
+        Ui.TitleBar(panel, title, out _, withBack: false);
+        var bar = panel.Find("TitleBar")!;
+        var node = Ui.At(bar, "Close", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 84));
+        var button = Ui.Button(node, "", Theme.SurfaceAlt, Theme.Text);
+        Ui.TextChild(node, "Cross", "×", 52, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        return button;
+    }
+
+    /// <summary>A dark square frame holding the picture, drawn with hard-edged cells.</summary>
+    private static Image Preview(Node panel)
+    {
+        var frame = Ui.At(panel, "Preview", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -PreviewTop), new Vector2(PreviewSide, PreviewSide));
+        Ui.Rect(frame, Theme.Text, 28).RaycastTarget = false;
+        Ui.Text(Ui.Fill(frame, "Waiting", 40, 40, 40, 40), "Waiting for the camera...", Theme.BodySize, Theme.TextMuted);
+        var image = Ui.Fill(frame, "Image", 14, 14, 14, 14).AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        frame.AddComponent<PreviewFrame>().m_Image = image;
+        return image;
+    }
+
+    /// <summary>The grid slider from the smallest to the largest grid, tinted easy to hard, with its "N × N" caption.</summary>
+    private static Slider ResolutionSlider(Node panel)
+    {
+        var captions = Ui.At(panel, "SliderCaptions", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -SliderTop), new Vector2(580, 50));
+        Ui.Text(Ui.Fill(captions, "Label"), "Cells", Theme.BodySize, Theme.TextMuted, TextAlign.MiddleLeft, FontStyle.Bold);
+        var size = Ui.Text(Ui.Fill(captions, "Size"), "", Theme.BodySize, Theme.Text, TextAlign.MiddleRight, FontStyle.Bold);
+
+        var node = Ui.At(panel, "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(SliderTop + 60)), new Vector2(580, 72));
+        Ui.Rect(node, Color.Clear); // the whole strip takes presses, not just the thin track
+        var track = Ui.Fill(node, "Track", 0, 28, 0, 28);
+        Ui.Rect(track, Theme.Divider, 8);
+        var fillArea = Ui.Fill(node, "FillArea", 0, 28, 0, 28);
+        var fill = Ui.Fill(fillArea, "Fill");
+        var fillImage = Ui.Rect(fill, DataManager.EasyColor, 8);
+        var handleArea = Ui.Fill(node, "HandleArea");
+        var handle = Ui.At(handleArea, "Handle", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        var handleImage = Ui.Rect(handle, DataManager.EasyColor, 30);
+        var dot = Ui.At(handle, "Dot", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
+        Ui.Rect(dot, Theme.Surface, 13);
+
+        var slider = node.AddComponent<Slider>();
+        slider.Fill = fill;
+        slider.Handle = handle;
+        slider.MinValue = DataManager.MinResolution;
+        slider.MaxValue = DataManager.MaxResolution;
+        var tint = node.AddComponent<SliderColor>();
+        tint.m_Slider = slider;
+        tint.m_FillAreaImage = fillImage;
+        tint.m_HandleImage = handleImage;
+        var label = node.AddComponent<GridSizeLabel>();
+        label.m_Slider = slider;
+        label.m_Text = size;
+        return slider;
+    }
+
+    private static Button RoundButton(Node panel, string name, float x, float side, Color color)
+    {
+        var node = Ui.At(panel, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(x, 210), new Vector2(side, side));
+        var button = Ui.Button(node, "", color, Theme.Text, Theme.BodySize, side / 2);
+        if (color == Theme.Surface)
+        {
+            var edge = Ui.Fill(node, "Edge");
+            var edgeImage = Ui.Rect(edge, Theme.Divider, side / 2);
+            edgeImage.OutlineWidth = 4;
+            edgeImage.RaycastTarget = false;
+        }
+        return button;
+    }
+
+    private static void Caption(Node button, string text) =>
+        Ui.TextChild(button, "Caption", text, Theme.SmallSize, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+}

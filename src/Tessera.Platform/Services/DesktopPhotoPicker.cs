@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Tessera.Platform.Services;
+
+/// <summary>
+/// The desktop's photo picker: the native file dialog of zenity or kdialog when one is installed, otherwise the
+/// newest picture of the pictures folder. The dialog and the copy run in the background; their outcome waits for
+/// <see cref="Poll"/> on the main thread.
+/// </summary>
+public sealed class DesktopPhotoPicker : IPhotoPicker
+{
+    /// <summary>What the user is told when there is neither a dialog nor a picture to take.</summary>
+    public const string NoPickerMessage = "No photo picker on this machine; drop an image on the window";
+
+    private readonly string _dataPath;
+    private readonly string _picturesFolder;
+    private readonly Func<string, string?> _findProgram;
+    private readonly ConcurrentQueue<(bool Ok, string Text)> _results = new();
+    private int _busy;
+
+    /// <summary>
+    /// A picker copying into <paramref name="dataPath"/>; without a dialog it takes the newest picture of
+    /// <paramref name="picturesFolder"/> (default ~/Pictures). <paramref name="findProgram"/> finds a program on the
+    /// PATH (tests replace it).
+    /// </summary>
+    public DesktopPhotoPicker(string dataPath, string? picturesFolder = null, Func<string, string?>? findProgram = null)
+    {
+        _dataPath = dataPath;
+        _picturesFolder = string.IsNullOrEmpty(picturesFolder)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures")
+            : picturesFolder;
+        _findProgram = findProgram ?? FindOnPath;
+    }
+
+    public event Action<string>? PickCompleted;
+    public event Action<string>? PickFailed;
+
+    public void Show(string title, string outputFileName, int maxSize) =>
+        RunInBackground(() => PickWithDialog(title) is { } picked ? Copy(picked, outputFileName, maxSize) : (false, "Photo picker: nothing was picked"));
+
+    public void Import(string sourcePath, string outputFileName, int maxSize) =>
+        RunInBackground(() => Copy(sourcePath, outputFileName, maxSize));
+
+    public void Poll()
+    {
+        while (_results.TryDequeue(out var result))
+        {
+            if (result.Ok) PickCompleted?.Invoke(result.Text);
+            else PickFailed?.Invoke(result.Text);
+        }
+    }
+
+    /// <summary>Waits until no pick runs any more (for tests and orderly shutdown); false on time-out.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Volatile.Read(ref _busy) != 0)
+        {
+            if (watch.Elapsed > timeout) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    private void RunInBackground(Func<(bool, string)> work)
+    {
+        // One dialog at a time: a second click while one is open must not stack another.
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                _results.Enqueue(work());
+            }
+            catch (InvalidOperationException e) when (e.Message == NoPickerMessage)
+            {
+                _results.Enqueue((false, NoPickerMessage));
+            }
+            catch (Exception e)
+            {
+                _results.Enqueue((false, $"Photo picker: {e.Message}"));
+            }
+            finally
+            {
+                Volatile.Write(ref _busy, 0);
+            }
+        });
+    }
+
+    private (bool, string) Copy(string source, string outputFileName, int maxSize)
+    {
+        var path = PickedImage.Copy(source, _dataPath, outputFileName, maxSize, out var error);
+        return path != null ? (true, path) : (false, error);
+    }
+
+    /// <summary>The picked file's path, or null when the user cancelled; throws with the user's message when nothing can be picked at all.</summary>
+    private string? PickWithDialog(string title)
+    {
+        if (_findProgram("zenity") is { } zenity)
+            return RunDialog(zenity, ["--file-selection", "--title=" + title, "--file-filter=Images | *.png *.jpg *.jpeg *.PNG *.JPG *.JPEG"]);
+        if (_findProgram("kdialog") is { } kdialog)
+            return RunDialog(kdialog, ["--title", title, "--getopenfilename", _picturesFolder, "*.png *.jpg *.jpeg *.PNG *.JPG *.JPEG|Images"]);
+        return NewestPicture() ?? throw new InvalidOperationException(NoPickerMessage);
+    }
+
+    private static string? RunDialog(string program, string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"cannot start {program}");
+        process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        // Both dialogs exit with 1 when the user cancels.
+        return process.ExitCode == 0 && output.Length > 0 ? output : null;
+    }
+
+    private string? NewestPicture()
+    {
+        try
+        {
+            if (!Directory.Exists(_picturesFolder)) return null;
+            return new DirectoryInfo(_picturesFolder).GetFiles()
+                .Where(f => PickedImage.LooksLikeImage(f.Name))
+                .OrderByDescending(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal)
+                .FirstOrDefault()?.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            // Only absolute folders: a relative PATH entry would run whatever lies in the current folder.
+            if (!Path.IsPathRooted(dir)) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

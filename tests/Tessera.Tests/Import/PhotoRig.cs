@@ -1,0 +1,54 @@
+using Tessera.App.Import;
+using Tessera.App.Shell;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Imaging;
+using Tessera.Tests.Support;
+
+namespace Tessera.Tests.Import;
+
+/// <summary>The real game with a fake camera and the scripted picker, opened on the camera screen.</summary>
+public sealed class PhotoRig : IDisposable
+{
+    public readonly FakeCameraFeed Feed = new();
+    public readonly HeadlessHost Host;
+    public readonly ScriptedPhotoPicker Picker;
+    public readonly TempFolder Files = new();
+
+    public PhotoRig(string? dataPath = null)
+    {
+        Host = AppHost.Boot(new HeadlessOptions { Camera = Feed, DataPath = dataPath });
+        Picker = (ScriptedPhotoPicker)Host.Services.PhotoPicker!;
+        Machine.PushState(EGameState.ImportState);
+        Machine.PushState(EGameState.CameraState);
+        AppHost.Settle(Host);
+    }
+
+    public GameState Machine => GameState.Instance!;
+    public CameraState Camera => (CameraState)Machine.GetStateObject(EGameState.CameraState)!;
+    public VerifyImageState Verify => (VerifyImageState)Machine.GetStateObject(EGameState.VerifyImageStage)!;
+
+    /// <summary>Clicks a button and lets the frame and any transition run.</summary>
+    public void Click(Tessera.Platform.UI.Button? button)
+    {
+        button!.Click();
+        Host.Step(2);
+        AppHost.Settle(Host);
+    }
+
+    /// <summary>Writes a PNG of the given size filled with one color; returns its path.</summary>
+    public string Png(string name, int width, int height)
+    {
+        var t = new Texture2D(width, height);
+        t.RawData.Fill(200);
+        var path = Files.File(name);
+        File.WriteAllBytes(path, t.EncodeToPng());
+        t.Release();
+        return path;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Files.Dispose();
+    }
+}
