@@ -181,14 +181,6 @@ public static class MainSceneSetup
         return hint;
     }
 
-    private static BaseState Placeholder(Node screens, EGameState value, string title, EStateEffect effect, params (string, Action<GameState>)[] actions)
-    {
-        var panel = Ui.ScreenPanel(screens, value.ToString());
-        var state = new PlaceholderState { Title = title, Value = value, m_StateEffect = effect };
-        state.Actions.AddRange(actions);
-        return panel.AddComponent(state);
-    }
-
     private static CanvasGroup BuildTabBar(Node canvas)
     {
         var bar = Ui.At(canvas, "Hud", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Theme.TabBarHeight));

@@ -1,3 +1,4 @@
+using Tessera.Tests.Support;
 using Tessera.App.Content;
 using Tessera.App.Library;
 using Tessera.App.Scenes;
@@ -87,7 +88,7 @@ public sealed class ShareRig : IDisposable
     private BaseState StandIn(EGameState value)
     {
         var panel = Ui.ScreenPanel(Canvas, value.ToString());
-        return panel.AddComponent(new PlaceholderState { Title = value.ToString(), Value = value });
+        return panel.AddComponent(new StandInState { Value = value });
     }
 
     public void Dispose() => Host.Dispose();

@@ -22,6 +22,18 @@ public static class CanvasScene
     }
 }
 
+/// <summary>A screen with nothing on it that reports itself to analytics on entry, like every screen of the game.</summary>
+public sealed class StandInState : BaseState
+{
+    public EGameState Value;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        Tessera.App.Services.AnalyticsManager.Instance.LogState(Value);
+    }
+}
+
 /// <summary>A screen that writes its enters and exits to a shared journal.</summary>
 public sealed class JournalState : BaseState
 {
