@@ -74,11 +74,7 @@ public static class ImportSceneSetup
     private static Button TitleBarWithClose(Node panel, string title)
     {
         Ui.TitleBar(panel, title, out _, withBack: false);
-        var bar = panel.Find("TitleBar")!;
-        var node = Ui.At(bar, "Close", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 84));
-        var button = Ui.Button(node, "", Theme.SurfaceAlt, Theme.Text);
-        Ui.TextChild(node, "Cross", "×", 52, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
-        return button;
+        return Ui.CloseButton(panel, atRight: false);
     }
 
     /// <summary>A dark square frame holding the picture, drawn with hard-edged cells.</summary>

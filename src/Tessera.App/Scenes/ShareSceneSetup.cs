@@ -18,10 +18,7 @@ public static class ShareSceneSetup
     {
         var panel = Ui.ScreenPanel(screens, "ShareState");
         Ui.TitleBar(panel, "SHARE", out _, withBack: false);
-        var bar = panel.Find("TitleBar")!;
-        var closeNode = Ui.At(bar, "Close", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(96, 84));
-        var close = Ui.Button(closeNode, "", Theme.SurfaceAlt, Theme.Text);
-        Ui.TextChild(closeNode, "Cross", "✕", 40, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        var close = Ui.CloseButton(panel, atRight: true);
 
         // The card sits a little above the middle so that the buttons below it keep the whole group centred.
         var card = Ui.At(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(CardSide, CardSide));

@@ -75,6 +75,17 @@ public static class Ui
         return label;
     }
 
+    /// <summary>A close control (a cross) at the left or right end of a title bar.</summary>
+    public static Button CloseButton(Node screen, bool atRight)
+    {
+        var bar = screen.Find("TitleBar")!;
+        var anchor = new Vector2(atRight ? 1 : 0, 0.5f);
+        var node = At(bar, "Close", anchor, anchor, new Vector2(atRight ? -20 : 20, 0), new Vector2(96, 84));
+        var button = Button(node, "", Theme.SurfaceAlt, Theme.Text);
+        TextChild(node, "Cross", "✕", 40, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        return button;
+    }
+
     /// <summary>The empty white bar across the top of a screen, with its divider line.</summary>
     public static Node Bar(Node screen)
     {
