@@ -16,6 +16,16 @@ public sealed class CellGlyphLayer : Graphic
     /// <summary>How many cell blocks the last draw looked at (for checks of the culling).</summary>
     public int LastBlocksDrawn { get; private set; }
 
+    /// <summary>Cells smaller than this on screen (device pixels) show no outline or digits: they would only be noise.</summary>
+    public float MinReadableCellPixels { get; set; } = 10;
+
+    /// <summary>Cells at least this big on screen show their outline and digits fully; between the two they fade in.</summary>
+    public float FullyReadableCellPixels { get; set; } = 26;
+
+    /// <summary>How strongly cells of a given on-screen size are drawn: 0 when too small to read, 1 when comfortably big.</summary>
+    public float Legibility(float cellPixels) =>
+        Math.Clamp((cellPixels - MinReadableCellPixels) / Math.Max(0.001f, FullyReadableCellPixels - MinReadableCellPixels), 0, 1);
+
     public override void Draw(DrawContext context)
     {
         LastBlocksDrawn = 0;
@@ -30,6 +40,9 @@ public sealed class CellGlyphLayer : Graphic
         var px = rect.Width / texture.Width;
         var py = rect.Height / texture.Height;
         var s = texture.BlockSize;
+        // Zoomed far out the outlines and digits would be a grey mesh over the picture; they fade in as cells grow.
+        color = color.WithAlpha(color.a * Legibility(Math.Min(px, py) * s));
+        if (color.a <= 0) return;
         // A glyph may reach into the next block, so one block more on the left and below is looked at.
         var x0 = Math.Max(0, (int)MathF.Floor((visible.X - rect.X) / (px * s)) - 1);
         var x1 = Math.Min(texture.BlocksX - 1, (int)MathF.Floor((visible.XMax - rect.X) / (px * s)));

@@ -160,4 +160,20 @@ public class PaintingLayerTests
         Assert.Equal(32 * 32, all);
         Assert.InRange(screen._bgImg.LastBlocksDrawn, 1, 32 * 32 / 16);
     }
+
+    [Theory]
+    [InlineData(1f, 0)]      // 96 cells over 620 units: under 7 pixels a cell, only noise
+    [InlineData(2.2f, 0.26f)]
+    [InlineData(4.5f, 1)]    // 29 pixels a cell: fully drawn
+    public void Outlines_and_digits_fade_in_as_cells_grow_on_screen(float zoom, float strength)
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Enumerable.Repeat(1, 96 * 96).ToArray(), 96, 96);
+        screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+        var cellPixels = 620f / 96 * zoom * rig.Host.Runtime.Screen.Scale;
+        Assert.Equal(strength, screen._bgImg!.Legibility(cellPixels), 2);
+        var drawn = rig.Host.Draw(out _).Textures.Count(d => d.Tint.a > 0 && d.Dest.Width < 40 * zoom);
+        Assert.Equal(strength > 0, screen._bgImg.LastBlocksDrawn > 0);
+        Assert.Equal(strength > 0, drawn > 0);
+    }
 }
