@@ -21,6 +21,9 @@ public sealed class PaintingItem : Component
     /// <summary>The template's image that shows <see cref="CurrentTexture"/>.</summary>
     public Image? m_Image;
 
+    /// <summary>A badge shown on the thumbnail of a finished painting; optional, part of the template.</summary>
+    public Node? m_DoneBadge;
+
     /// <summary>The painting's definition (shared with the content lists).</summary>
     public PaintingItemData PaintingItemData { get; private set; } = null!;
 
@@ -90,6 +93,7 @@ public sealed class PaintingItem : Component
         }
         texture.SetPixels(m_BufferColorArray);
         texture.Apply();
+        m_DoneBadge?.SetActive(PaintingItemDataSave.State == EPaintingItemDataState.Done);
     }
 
     /// <summary>Moves the thumbnail into another grid, remembering where it was; nothing when it is already there.</summary>

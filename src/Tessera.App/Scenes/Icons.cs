@@ -95,6 +95,29 @@ public static class Icons
     /// <summary>A drop of paint: the credit.</summary>
     public static Texture2D Drop(Color color) => Draw(color, p => Teardrop(p, new Vector2(48, 58), 26));
 
+    /// <summary>A loudspeaker with sound waves (on) or with a cross (off): the sound switch.</summary>
+    public static Texture2D Speaker(Color color, bool on) => Draw(color, p =>
+    {
+        var box = RoundRect(p, new Vector2(26, 48), new Vector2(8, 11), 2);
+        // The cone: a wedge widening to the right.
+        var t = Math.Clamp((p.X - 30) / 22, 0, 1);
+        var halfHeight = 11 + t * 15;
+        var cone = Math.Max(Math.Max(30 - p.X, p.X - 52), MathF.Abs(p.Y - 48) - halfHeight);
+        var speaker = Math.Min(box, cone);
+        if (on)
+        {
+            foreach (var radius in new[] { 14f, 26f })
+            {
+                var ring = MathF.Abs(Vector2.Distance(p, new Vector2(52, 48)) - radius) - 3.5f;
+                var inFront = Math.Max(ring, (52 + radius * 0.35f) - p.X);
+                speaker = Math.Min(speaker, inFront);
+            }
+            return speaker;
+        }
+        var cross = Math.Min(Segment(p, new Vector2(64, 36), new Vector2(86, 60)), Segment(p, new Vector2(64, 60), new Vector2(86, 36))) - 4;
+        return Math.Min(speaker, cross);
+    });
+
     /// <summary>A check mark: a finished color.</summary>
     public static Texture2D Check(Color color) => Draw(color, p =>
         Math.Min(Segment(p, new Vector2(24, 50), new Vector2(40, 66)), Segment(p, new Vector2(40, 66), new Vector2(72, 30))) - 7);

@@ -98,12 +98,13 @@ public static class MainSceneSetup
         var iconNode = Ui.At(headerNode, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(56, 56));
         var icon = iconNode.AddComponent<Image>();
         icon.RaycastTarget = false;
-        var text = Ui.Text(Ui.Fill(headerNode, "Title", 100, 0, 260, 0), "LIBRARY", Theme.TitleSize, Theme.Text, TextAlign.MiddleLeft, FontStyle.Bold);
-        var brand = Ui.Text(Ui.At(headerNode, "Brand", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(240, 60)),
+        var text = Ui.Text(Ui.Fill(headerNode, "Title", 100, 0, 350, 0), "LIBRARY", Theme.TitleSize, Theme.Text, TextAlign.MiddleLeft, FontStyle.Bold);
+        var brand = Ui.Text(Ui.At(headerNode, "Brand", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-112, 0), new Vector2(240, 60)),
             "Tessera", 40, Theme.Accent, TextAlign.MiddleRight, FontStyle.Bold);
         var cycle = brand.Node.AddComponent<TextColorChanger>();
         cycle.m_ColorList.AddRange(BrandColors);
         cycle.m_Interval = 0.6f;
+        BuildSoundToggle(headerNode);
         var header = headerNode.AddComponent<HudComponent>();
         header.m_Group = group;
         header.m_Image = icon;
@@ -114,6 +115,20 @@ public static class MainSceneSetup
         header.SetState(HudComponentState.Library, false);
         iconNode.Size = new Vector2(56, 56);
         return header;
+    }
+
+    /// <summary>The sound switch at the right end of the library's title bar.</summary>
+    private static void BuildSoundToggle(Node bar)
+    {
+        var node = Ui.At(bar, "Sound", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(76, 76));
+        var button = Ui.Button(node, "", Theme.SurfaceAlt, Theme.Text, radius: 38);
+        var icon = Ui.Fill(node, "Icon", 12, 12, 12, 12).AddComponent<Image>();
+        icon.RaycastTarget = false;
+        var toggle = node.AddComponent<SoundToggle>();
+        toggle.m_Button = button;
+        toggle.m_Icon = icon;
+        toggle.m_OnTexture = Icons.Speaker(Theme.Text, on: true);
+        toggle.m_OffTexture = Icons.Speaker(Theme.TextMuted, on: false);
     }
 
     /// <summary>The colors the game's name cycles through.</summary>

@@ -14,7 +14,14 @@ public static class Templates
     public const float ThumbnailGap = 22f;
 
     /// <summary>A thumbnail: a framed, sharp-edged picture that opens the painting on a tap.</summary>
-    public static Template PaintingItem() => new("PaintingItem", () =>
+    public static Template PaintingItem()
+    {
+        // One badge texture for all thumbnails.
+        var check = Icons.Check(Theme.Surface);
+        return new Template("PaintingItem", () => PaintingItemNode(check));
+    }
+
+    private static Node PaintingItemNode(Tessera.Platform.Imaging.Texture2D check)
     {
         var node = new Node("PaintingItem") { SizeDelta = new Vector2(ThumbnailSize, ThumbnailSize) };
         var frame = Ui.Rect(node, Theme.SurfaceAlt, 18);
@@ -24,11 +31,18 @@ public static class Templates
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
+        var badge = Ui.At(node, "Done", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(46, 46));
+        Ui.Rect(badge, Theme.Accent, 23).RaycastTarget = false;
+        var mark = Ui.Fill(badge, "Check", 8, 8, 8, 8).AddComponent<Image>();
+        mark.Texture = check;
+        mark.RaycastTarget = false;
+        badge.SetActive(false);
         var item = node.AddComponent<PaintingItem>();
         item.m_Button = button;
         item.m_Image = image;
+        item.m_DoneBadge = badge;
         return node;
-    });
+    }
 
     /// <summary>A library row: a card with the category's title, a see-all control and the grid of thumbnails.</summary>
     public static Template CategoryItem(Template thumbnail) => new("CategoryItem", () =>

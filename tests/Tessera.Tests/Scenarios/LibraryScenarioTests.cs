@@ -199,6 +199,27 @@ public class LibraryScenarioTests
     }
 
     [Fact]
+    public void The_sound_switch_silences_the_game_and_is_remembered_at_the_next_start()
+    {
+        var prefs = new MemoryKeyValueStore();
+        var audio = new RecordingAudio();
+        using (var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs, Audio = audio }))
+        {
+            var toggle = host.Runtime.FindObjectsOfType<Tessera.App.Services.SoundToggle>().Single();
+            host.Tap(toggle.Node);
+            Assert.False(Tessera.App.Services.SoundManager.Instance!.SfxOn);
+            Assert.Equal(0, prefs.GetInt("SfxOn", 1));
+            Assert.Equal(0, prefs.GetInt("MusicOn", 1));
+        }
+        audio.Played.Clear();
+        using var again = AppHost.Boot(new HeadlessOptions { Prefs = prefs, Audio = audio });
+        again.Step();
+        again.Tap(TabBar(again).m_MyArtworkButton!.Node);
+        Assert.Equal(EGameState.MyArtworkState, GameState.Instance!.CurrentState);
+        Assert.Empty(audio.Played);
+    }
+
+    [Fact]
     public void A_long_press_on_a_catalogue_painting_does_nothing()
     {
         using var host = AppHost.Boot();

@@ -38,6 +38,7 @@ public class PaintingScenarioTests
         }
         Assert.Equal(EPaintingItemDataState.Done, item.PaintingItemDataSave.State);
         Assert.Single(audio.Played, p => p.Clip == "FinishAll");
+        Assert.False(item.m_DoneBadge!.ActiveSelf);
         host.Step(10);
         Assert.True(celebration.IsShowing);
         host.Step(240);
@@ -46,6 +47,11 @@ public class PaintingScenarioTests
         host.Step(5);
         Assert.False(celebration.IsShowing);
         Assert.Single(audio.Played, p => p.Clip == "FinishAll");
+
+        host.Key("Back");
+        host.Step();
+        AppHost.Settle(host);
+        Assert.True(item.m_DoneBadge.ActiveSelf); // the library marks the finished painting
     }
 
     [Fact]
