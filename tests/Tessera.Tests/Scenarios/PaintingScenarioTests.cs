@@ -96,4 +96,29 @@ public class PaintingScenarioTests
         var artwork = (MyArtworkState)GameState.Instance.GetStateObject(EGameState.MyArtworkState)!;
         Assert.Equal([tulip], artwork.PaintingItems);
     }
+
+    [Fact]
+    public void Opening_sharing_and_leaving_paintings_again_and_again_releases_every_image_it_made()
+    {
+        using var host = AppHost.Boot();
+        using var log = Tessera.Platform.Logging.Log.Capture();
+        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+        var alive = new List<int>();
+        for (var round = 0; round < 4; round++)
+        {
+            host.Tap(menu.CategoryItemList[0].PaintingItemList[round].Node);
+            host.Step(120);
+            Assert.Equal(EGameState.PaintingState, GameState.Instance.CurrentState);
+            GameState.Instance.PushState(EGameState.ShareState);
+            host.Step(60);
+            GameState.Instance.PopState();
+            host.Step(120);
+            host.Key("Back");
+            host.Step(60);
+            Assert.Equal(EGameState.MenuState, GameState.Instance.CurrentState);
+            alive.Add(Tessera.Platform.Imaging.Texture2D.LiveCount);
+        }
+        Assert.All(alive, n => Assert.Equal(alive[0], n));
+        Assert.Empty(log.Errors);
+    }
 }
