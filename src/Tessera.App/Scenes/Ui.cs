@@ -70,7 +70,10 @@ public static class Ui
         {
             var node = At(bar, "Back", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 84));
             back = Button(node, "", Theme.SurfaceAlt, Theme.Text);
-            TextChild(node, "Arrow", "<", 44, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+            var arrow = Fill(node, "Arrow", 22, 16, 22, 16).AddComponent<Image>();
+            arrow.Texture = Icons.Back(Theme.Text);
+            arrow.PreserveAspect = true;
+            arrow.RaycastTarget = false;
         }
         return label;
     }

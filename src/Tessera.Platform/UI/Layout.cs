@@ -79,9 +79,6 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
     public GridConstraint Constraint { get; set; }
     public int ColumnCount { get; set; } = 2;
 
-    /// <summary>Centres the rows horizontally instead of starting them at the left.</summary>
-    public bool CenterRows { get; set; }
-
     /// <summary>Makes the node as tall as its rows.</summary>
     public bool FitContentHeight { get; set; }
 
@@ -105,8 +102,7 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
         var width = Node.Width;
         if (FitContentHeight) Node.Size = new Vector2(width, PreferredHeight(width));
         var columns = Columns(width);
-        var rowWidth = columns * CellSize.X + (columns - 1) * Spacing.X;
-        var left = Padding.Left + (CenterRows ? Math.Max(0, (width - Padding.Left - Padding.Right - rowWidth) / 2) : 0);
+        var left = Padding.Left;
         var i = 0;
         foreach (var child in Node.Children)
         {

@@ -50,7 +50,7 @@ public class RandomPlayTests
             visited.Add(GameState.Instance!.CurrentState);
         }
         // A photo pick that brings nothing is reported as an error by design; nothing else may go wrong.
-        Assert.Empty(log.Errors.Where(e => e != "No photo picked"));
+        Assert.DoesNotContain(log.Errors, e => e != "No photo picked");
         Assert.True(visited.Count >= 2, "the random player never left " + string.Join(", ", visited));
     }
 }
