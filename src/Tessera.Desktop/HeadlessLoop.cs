@@ -31,7 +31,11 @@ public static class HeadlessLoop
                 runtime.Step(control.NextInput(runtime.Screen, () => new Platform.Input.InputFrame()));
                 control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet);
                 SceneRenderer.Render(runtime, new RecordingBackend());
-                if (control.IsLastFrame) return 0;
+                if (control.IsLastFrame)
+                {
+                    runtime.AnnounceQuit();
+                    return 0;
+                }
 
                 due += 1.0 / (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60);
                 var wait = due - watch.Elapsed.TotalSeconds;

@@ -226,6 +226,8 @@ public sealed partial class PaintingState
         m_Item?.UpdateDataSaveDraw(i, k);
         ShowPaintLayer();
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        // Renumbering the last wrong cell finishes the painting as surely as painting it.
+        winCondition();
     }
 
     private void useEraser(int x, int y)
@@ -247,5 +249,6 @@ public sealed partial class PaintingState
         m_Item?.UpdateDataSaveDraw(i, 0);
         ShowPaintLayer();
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        winCondition();
     }
 }
