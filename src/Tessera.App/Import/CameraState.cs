@@ -83,6 +83,7 @@ public sealed class CameraState : BaseState
             _listening = false;
         }
         m_CameraFeed?.Stop();
+        _pendingPicture = null;
         ReleaseOriginalTexture();
         // A picture still held here was not handed over (Close); nothing else will release it.
         ReleaseScaleTexture();
@@ -95,15 +96,35 @@ public sealed class CameraState : BaseState
         m_ImagePicker?.Poll();
         foreach (var file in Runtime.Input.DroppedFiles)
         {
-            if (!PickedImage.LooksLikeImage(file)) continue;
+            if (!PickedImage.LooksLikeImage(file))
+            {
+                Log.Error($"Dropped file {file} skipped: not a PNG or JPEG file name");
+                ShowRefusal(ImageDecodeResult.Refused(ImageRefusal.Unsupported, "").PlayerMessage);
+                continue;
+            }
             // A picture dropped on the window counts as a pick from the album.
             SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
             StopAndRelease();
             m_ImagePicker?.Import(file, PickerFileName, PickerMaxSize);
             return;
         }
+        if (_pendingPicture is { IsCompleted: true } done)
+        {
+            _pendingPicture = null;
+            FinishLoadImage(done.Result);
+            return;
+        }
+        foreach (var refused in m_CameraFeed?.TakeRefusals() ?? []) ShowRefusal(refused);
         ProcessImage();
     }
+
+    // The picture being decoded off the frame loop, if any.
+    private Task<ImageDecodeResult>? _pendingPicture;
+
+    /// <summary>Whether a picked picture is still being decoded.</summary>
+    public bool IsLoadingPicture => _pendingPicture != null;
+
+    private static void ShowRefusal(string message) => PopupManager.Instance?.ShowNotice(message);
 
     /// <summary>Turns the feed's new frame, if any, into the N × N preview.</summary>
     public void ProcessImage()
@@ -185,16 +206,28 @@ public sealed class CameraState : BaseState
 
     public void HandleOnPickImageComplete(string path) => LoadImage(path);
 
-    /// <summary>Takes the picked file as the picture: square, 96 × 96, neither turned nor mirrored.</summary>
+    /// <summary>
+    /// Takes the picked file as the picture: square, 96 × 96, upright by its EXIF orientation but neither turned nor
+    /// mirrored by the camera's rules. The file is decoded off the frame loop; the screen goes on once it is done.
+    /// </summary>
     public void LoadImage(string path)
     {
         ReleaseOriginalTexture();
-        m_OriginalTexture = Helper.LoadTextureFromFile(path);
-        if (m_OriginalTexture == null)
+        // A newer pick wins; the older decode's outcome is dropped.
+        _pendingPicture = Helper.LoadPictureAsync(path);
+    }
+
+    private void FinishLoadImage(ImageDecodeResult result)
+    {
+        if (result.Image == null)
         {
+            ShowRefusal(result.PlayerMessage);
             RestartFeed();
             return;
         }
+        if (result.Image.Truncated) ShowRefusal("Part of that picture is missing; the rest is used.");
+        ReleaseOriginalTexture();
+        m_OriginalTexture = Helper.ToTexture(result.Image);
         m_OriginalTexture.Filter = FilterMode.Point;
         m_SquareTexture = Helper.MakeSquare(m_OriginalTexture);
         ReleaseScaleTexture();
@@ -204,9 +237,11 @@ public sealed class CameraState : BaseState
         GameState.Instance?.PushState(EGameState.VerifyImageStage);
     }
 
+    /// <summary>A pick came to nothing: the reason is logged and shown, and the feed runs again.</summary>
     public void HandleOnPickImageError(string message)
     {
         Log.Error(message);
+        ShowRefusal(message);
         RestartFeed();
     }
 

@@ -24,6 +24,9 @@ public sealed class PopupManager : Component
     public Button? m_YesButton;
     public CanvasGroup? m_LoadingPanelGroup;
 
+    /// <summary>Short messages to the player (a refused picture, a save that failed); built with the manager when not given.</summary>
+    public Notice? m_Notice;
+
     private bool m_IsShowingHud;
     private bool m_IsShowingYesNoPanel;
     private Action<bool>? m_DeleteCallback;
@@ -41,6 +44,7 @@ public sealed class PopupManager : Component
     protected override void Awake()
     {
         Instance = this;
+        m_Notice ??= Notice.Build(Node);
         m_HudGroup?.Node.SetActive(false);
         m_YesNoPanelGroup?.Node.SetActive(false);
         m_LoadingPanelGroup?.Node.SetActive(false);
@@ -69,6 +73,15 @@ public sealed class PopupManager : Component
         m_DeleteCallback = callback;
         ShowYesNoPanel(true);
     }
+
+    /// <summary>Tells the player something in a short message above the screen; a sticky one stays until <see cref="HideNotice"/>.</summary>
+    public void ShowNotice(string text, bool sticky = false) => m_Notice?.Show(text, sticky);
+
+    /// <summary>Hides the message shown, if any.</summary>
+    public void HideNotice() => m_Notice?.Hide();
+
+    /// <summary>The message on screen, or empty.</summary>
+    public string NoticeText => m_Notice?.Text ?? "";
 
     /// <summary>Shows or hides the loading panel.</summary>
     public void ShowLoadingPanel(bool isShow)

@@ -35,6 +35,25 @@ public sealed class PhotoRig : IDisposable
         AppHost.Settle(Host);
     }
 
+    /// <summary>
+    /// Steps frames, letting real time pass between them for work done off the frame loop (decoding a picked
+    /// picture), until <paramref name="condition"/> holds; false when it never did within <paramref name="seconds"/>.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(2);
+            Host.Step();
+        }
+        return true;
+    }
+
+    /// <summary>The message above the screen, or empty.</summary>
+    public string Notice => PopupManager.Instance?.NoticeText ?? "";
+
     /// <summary>Writes a PNG of the given size filled with one color; returns its path.</summary>
     public string Png(string name, int width, int height)
     {
