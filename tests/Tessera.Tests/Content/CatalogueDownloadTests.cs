@@ -1,6 +1,7 @@
 using Tessera.App.Content;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Logging;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Tests.Content;
 
@@ -16,7 +17,8 @@ public class CatalogueDownloadTests
     {
         using var server = new CatalogueStub();
         server.Answer = path => path == "/api/v1/items" ? (200, $"[{Defs.Json(7)},{Defs.Json(9)},{Defs.Json(8)}]") : (200, "null");
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() }.Start();
+        var scheduler = new FrameScheduler();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) }.Start();
 
         rig.RunInit();
 
@@ -38,7 +40,8 @@ public class CatalogueDownloadTests
     public void Nothing_new_stores_nothing_and_keeps_the_last_ID(string body)
     {
         using var server = new CatalogueStub { Answer = _ => (200, body) };
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
+        var scheduler = new FrameScheduler();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) };
         rig.Prefs.SetInt(LastIdKey, 5);
         rig.Start();
         using var log = Log.Capture();
@@ -59,7 +62,8 @@ public class CatalogueDownloadTests
     public void A_failing_or_garbled_answer_is_logged_and_start_up_goes_on(int status, string body, string expectedError)
     {
         using var server = new CatalogueStub { Answer = _ => (status, body) };
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
+        var scheduler = new FrameScheduler();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) };
         rig.Prefs.SetInt(LastIdKey, 5);
         rig.Assets.Texts["category"] = "[{\"ID\":0,\"Name\":\"Nature\"}]";
         rig.Start();
@@ -77,8 +81,9 @@ public class CatalogueDownloadTests
     public void A_server_that_never_answers_is_given_up_after_15_seconds_of_clock_time()
     {
         using var server = new CatalogueStub { Answer = _ => null };
-        var http = new LoopbackHttpClient();
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
+        var scheduler = new FrameScheduler();
+        var http = new LoopbackHttpClient(scheduler);
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = http }.Start();
         using var log = Log.Capture();
         var started = rig.Host.Clock.RealtimeSinceStartup;
 
@@ -93,8 +98,9 @@ public class CatalogueDownloadTests
     [Fact]
     public void Without_a_catalogue_address_no_request_is_made()
     {
-        var http = new OfflineHttpClient();
-        using var rig = new ContentRig { Http = http }.Start();
+        var scheduler = new FrameScheduler();
+        var http = new OfflineHttpClient(scheduler);
+        using var rig = new ContentRig { Scheduler = scheduler, Http = http }.Start();
         using var log = Log.Capture();
 
         rig.RunInit();
@@ -113,7 +119,8 @@ public class CatalogueDownloadTests
         {
             Answer = _ => (200, $"[{Defs.Json(7)},{Defs.Json(-3)},{invalid},null,{Defs.Json(8)},{Defs.Json(6)}]"),
         };
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
+        var scheduler = new FrameScheduler();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) };
         // A folder in the way of 8.json makes that one write fail.
         Directory.CreateDirectory(Path.Combine(rig.DownloadFolder, "8.json"));
         rig.Start();
