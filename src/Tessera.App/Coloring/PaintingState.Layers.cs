@@ -25,8 +25,10 @@ public sealed partial class PaintingState
         _multiBGScale = DataManager.MultiBGScale;
         var scale = _multiBGScale;
         var fitted = FittedSize();
+        if (_previewImage != null) _previewImage.Node.Size = fitted;
         if (_gridBG != null) _gridBG.Node.Size = fitted;
-        _bgImg.Node.Size = _previewImage?.Node.Size ?? new Vector2(_maxView, _maxView);
+        if (_hintImg != null) _hintImg.Node.Size = fitted;
+        _bgImg.Node.Size = fitted;
         // Taller-than-wide paintings get a block row per cell row, so every cell has a block to write into.
         _bgTexture = new CellGlyphTexture(_width, _height, scale);
         yield return null;
@@ -134,10 +136,18 @@ public sealed partial class PaintingState
         }
     }
 
-    /// <summary>The painting's aspect ratio fitted into the preview's side.</summary>
-    internal Vector2 FittedSize() => _width > _height
-        ? new Vector2(_maxView, MathF.Round(_maxView * (float)_height / _width, MidpointRounding.ToEven))
-        : new Vector2(MathF.Round(_maxView * (float)_width / _height, MidpointRounding.ToEven), _maxView);
+    /// <summary>
+    /// The painting fitted into a square of the preview's side with square cells: the longer side takes the whole
+    /// side and the shorter one as many cells of the same size. Not rounded to whole units, so a cell is exactly as
+    /// wide as it is tall on every layer.
+    /// </summary>
+    internal Vector2 FittedSize()
+    {
+        var cells = Math.Max(_width, _height);
+        if (cells <= 0) return new Vector2(_maxView, _maxView);
+        var cell = (float)_maxView / cells;
+        return new Vector2(cell * _width, cell * _height);
+    }
 
     private static void Show(Image? widget, Texture2D texture, Color[] pixels)
     {

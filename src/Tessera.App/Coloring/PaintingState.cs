@@ -127,6 +127,7 @@ public sealed partial class PaintingState : BaseState
             _trigger.Drag += PointerDrag;
         }
         if (_imageParent != null) _localScale = _imageParent.LocalScale;
+        if (_bgImg != null) _bgImg.UseLightInk = UseLightDigits;
     }
 
     /// <summary>Opens the current painting.</summary>
@@ -152,13 +153,14 @@ public sealed partial class PaintingState : BaseState
             Log.Error("No painting to open");
             yield break;
         }
+        _drawImg?.Node.SetActive(false);
+        initPaintingMatrix();
         if (_previewImage != null)
         {
             _previewImage.Texture = _item.CurrentTexture;
-            _previewImage.Node.Size = new Vector2(_maxView, _maxView);
+            // Every layer takes the painting's own proportions, so cells are square and line up from layer to layer.
+            _previewImage.Node.Size = FittedSize();
         }
-        _drawImg?.Node.SetActive(false);
-        initPaintingMatrix();
         initValues();
         yield return generateColorPickerButtons();
         var save = _item.PaintingItemDataSave;
@@ -185,7 +187,7 @@ public sealed partial class PaintingState : BaseState
         _height = item.PaintingItemData.Height;
         var cells = item.PaintingItemDataSave.DrawMatrix?.Length ?? item.PaintingItemData.Matrix!.Length;
         _paintingMatrix = new PaintingPoint[cells];
-        _curScale = (_previewImage?.Node.Rect.Width ?? _maxView) / _width;
+        _curScale = FittedSize().X / _width;
     }
 
     /// <summary>Palette number 1 selected, zoom and pan reset.</summary>

@@ -176,4 +176,58 @@ public class PaintingLayerTests
         Assert.Equal(strength > 0, screen._bgImg.LastBlocksDrawn > 0);
         Assert.Equal(strength > 0, drawn > 0);
     }
+
+    /// <summary>The color a recorded texture draw gives point <paramref name="p"/> (device pixels), nearest texel, times its tint; clear outside.</summary>
+    private static Color Sample(Tessera.Platform.Rendering.RecordingBackend.TextureDraw d, System.Numerics.Vector2 p)
+    {
+        if (p.X < d.Dest.X || p.X >= d.Dest.XMax || p.Y < d.Dest.Y || p.Y >= d.Dest.YMax) return Color.Clear;
+        if (d.Clip is { } clip && (p.X < clip.X || p.X >= clip.XMax || p.Y < clip.Y || p.Y >= clip.YMax)) return Color.Clear;
+        var tx = (int)MathF.Floor(d.Source.X + (p.X - d.Dest.X) / d.Dest.Width * d.Source.Width);
+        var ty = (int)MathF.Floor(d.Source.Y + (p.Y - d.Dest.Y) / d.Dest.Height * d.Source.Height);
+        return d.Texture.GetPixel(Math.Clamp(tx, 0, d.Texture.Width - 1), Math.Clamp(ty, 0, d.Texture.Height - 1)) * d.Tint;
+    }
+
+    [Theory]
+    [InlineData(1f)]   // the preview shows in full under the layers
+    [InlineData(0.5f)] // half faded by the zoom
+    [InlineData(0f)]   // gone: the screen's background shows through unpainted cells
+    public void Every_digit_drawn_stands_out_from_the_cell_beneath_it(float previewAlpha)
+    {
+        using var rig = new PaintingRig();
+        // Numbers 1..12 twice: first row unpainted, second painted right, and a few painted with a wrong color.
+        var numbers = Enumerable.Range(1, 12).Concat(Enumerable.Range(1, 12)).ToArray();
+        var screen = rig.Open(numbers, 12, 2, save =>
+        {
+            save.Matrix = new int[24];
+            for (var i = 12; i < 24; i++) save.Matrix[i] = numbers[i];
+            save.Matrix[3] = 2;
+            save.Matrix[5] = 1;
+        }, paletteSize: 13);
+        rig.Select(2); // the shade lies over the cells of 2
+        screen._previewImage!.Color = Color.White.WithAlpha(previewAlpha);
+
+        var draws = rig.Host.Draw(out _).Textures;
+        var glyphs = draws.Where(d => d.Texture.Name == "Glyph atlas").ToList();
+        var beneath = draws.Where(d => d.Texture.Name is not ("Glyph atlas" or "Cell pattern")).ToList();
+        Assert.NotEmpty(glyphs);
+        var background = screen._canvasBackground;
+        foreach (var g in glyphs)
+        {
+            // The ink of the glyph: its first texel that is drawn opaque, and where that texel lands.
+            var found = false;
+            for (var ty = 0; ty < (int)g.Source.Height && !found; ty++)
+            for (var tx = 0; tx < (int)g.Source.Width && !found; tx++)
+            {
+                var texel = g.Texture.GetPixel((int)g.Source.X + tx, (int)g.Source.Y + ty);
+                if (texel.a < 0.5f) continue;
+                found = true;
+                var ink = (texel * g.Tint).WithAlpha(1);
+                var p = new System.Numerics.Vector2(g.Dest.X + (tx + 0.5f) * g.Dest.Width / g.Source.Width, g.Dest.Y + (ty + 0.5f) * g.Dest.Height / g.Source.Height);
+                var under = beneath.Aggregate(background, (c, d) => DigitInk.Over(Sample(d, p), c));
+                Assert.True(DigitInk.Contrast(ink, under) >= 3.5f,
+                    $"digit ink {ink.ToHexRgb()} on {under.ToHexRgb()} at {p}: contrast {DigitInk.Contrast(ink, under):0.00}");
+            }
+            Assert.True(found);
+        }
+    }
 }
