@@ -17,8 +17,7 @@ public class CatalogueDownloadTests
     {
         using var server = new CatalogueStub();
         server.Answer = path => path == "/api/v1/items" ? (200, $"[{Defs.Json(7)},{Defs.Json(9)},{Defs.Json(8)}]") : (200, "null");
-        var scheduler = new FrameScheduler();
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) }.Start();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() }.Start();
 
         rig.RunInit();
 
@@ -40,8 +39,7 @@ public class CatalogueDownloadTests
     public void Nothing_new_stores_nothing_and_keeps_the_last_ID(string body)
     {
         using var server = new CatalogueStub { Answer = _ => (200, body) };
-        var scheduler = new FrameScheduler();
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) };
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
         rig.Prefs.SetInt(LastIdKey, 5);
         rig.Start();
         using var log = Log.Capture();
@@ -62,8 +60,7 @@ public class CatalogueDownloadTests
     public void A_failing_or_garbled_answer_is_logged_and_start_up_goes_on(int status, string body, string expectedError)
     {
         using var server = new CatalogueStub { Answer = _ => (status, body) };
-        var scheduler = new FrameScheduler();
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) };
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
         rig.Prefs.SetInt(LastIdKey, 5);
         rig.Assets.Texts["category"] = "[{\"ID\":0,\"Name\":\"Nature\"}]";
         rig.Start();
@@ -81,9 +78,8 @@ public class CatalogueDownloadTests
     public void A_server_that_never_answers_is_given_up_after_15_seconds_of_clock_time()
     {
         using var server = new CatalogueStub { Answer = _ => null };
-        var scheduler = new FrameScheduler();
-        var http = new LoopbackHttpClient(scheduler);
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = http }.Start();
+        var http = new LoopbackHttpClient();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
         using var log = Log.Capture();
         var started = rig.Host.Clock.RealtimeSinceStartup;
 
@@ -119,8 +115,7 @@ public class CatalogueDownloadTests
         {
             Answer = _ => (200, $"[{Defs.Json(7)},{Defs.Json(-3)},{invalid},null,{Defs.Json(8)},{Defs.Json(6)}]"),
         };
-        var scheduler = new FrameScheduler();
-        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Scheduler = scheduler, Http = new LoopbackHttpClient(scheduler) };
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
         // A folder in the way of 8.json makes that one write fail.
         Directory.CreateDirectory(Path.Combine(rig.DownloadFolder, "8.json"));
         rig.Start();
