@@ -74,6 +74,33 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised when the app asks to free resources nothing refers to any more (hosts drop unused GPU copies).</summary>
     public event Action? UnusedAssetsReleased;
 
+    /// <summary>
+    /// Raised once when the run ends (the window closed, a signal, the app quitting, or the runtime disposed), while
+    /// every scene and service is still there: the last moment to store what is pending.
+    /// </summary>
+    public event Action? Quitting;
+
+    private bool _quitAnnounced;
+
+    /// <summary>Raises <see cref="Quitting"/>, once; hosts call it when their frame loop ends.</summary>
+    public void AnnounceQuit()
+    {
+        if (_quitAnnounced) return;
+        _quitAnnounced = true;
+        _current = this;
+        foreach (var handler in Quitting?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Quit handler failed: {e}");
+            }
+        }
+    }
+
     /// <summary>Seeds the shared random generator.</summary>
     public void SeedRandom(int seed) => Random = new Random(seed);
 
@@ -174,6 +201,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        AnnounceQuit();
         foreach (var scene in Scenes.LiveScenes.ToArray()) scene.Unload();
         if (_current == this) _current = null;
     }

@@ -226,6 +226,8 @@ public sealed partial class PaintingState
         _item?.UpdateDataSaveDraw(i, k);
         ShowPaintLayer();
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        // Renumbering the last wrong cell finishes the painting as surely as painting it.
+        winCondition();
     }
 
     private void UseEraser(int x, int y)
@@ -247,5 +249,6 @@ public sealed partial class PaintingState
         _item?.UpdateDataSaveDraw(i, 0);
         ShowPaintLayer();
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        winCondition();
     }
 }

@@ -137,6 +137,24 @@ public sealed class HeadlessHost : IDisposable
         _next.Touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Ended));
     }
 
+    /// <summary>A press and its release in the same frame (a touchpad tap, a click shorter than a frame).</summary>
+    public void Click(float x, float y)
+    {
+        var p = Runtime.Screen.ReferenceToScreen(x, y);
+        _pointer = null;
+        _next.PointerPosition = p;
+        _next.Touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Began));
+        _next.Touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Ended));
+        Step();
+    }
+
+    /// <summary>Clicks the centre of a node within one frame.</summary>
+    public void Click(Node node)
+    {
+        var (x, y) = ReferencePoint(node);
+        Click(x, y);
+    }
+
     /// <summary>A press in one frame and a release in the next.</summary>
     public void Tap(float x, float y)
     {
