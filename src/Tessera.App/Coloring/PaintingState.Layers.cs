@@ -78,6 +78,7 @@ public sealed partial class PaintingState
             i++;
         }
         updateColorCompletedBtn();
+        UnderlayWrongCells(matrix, savedMatrix);
         if (_drawImg != null)
         {
             _drawImg.Node.SetActive(true);
@@ -135,6 +136,26 @@ public sealed partial class PaintingState
             if (glyph == null) continue;
             _bgTexture = AddPixelsToTextureIfClear(_bgTexture, glyph, posX + 15 * j + a, posY + _multiBGScale / 4, data.CustomGridCellWidth, data.CustomGridCellHeigh);
         }
+    }
+
+    /// <summary>
+    /// The preview under the layers is the thumbnail's image, which shows a wrongly painted cell in its wrong color.
+    /// While the cell is painted on this screen the preview under it is the gray of its right color, and so the
+    /// half-transparent wrong color shows; after reopening the preview is made the same, or the cell would look right.
+    /// </summary>
+    private void UnderlayWrongCells(int[] matrix, int[] savedMatrix)
+    {
+        var preview = _item?.CurrentTexture;
+        if (preview == null || preview.IsReleased || _previewImage?.Texture != preview) return;
+        var changed = false;
+        for (var i = 0; i < Math.Min(matrix.Length, Math.Min(savedMatrix.Length, _width * _height)); i++)
+        {
+            int c = matrix[i], a = savedMatrix[i];
+            if (a == 0 || a == c || c <= 0 || c >= _colorArray.Length) continue;
+            preview.SetPixel(i % _width, i / _width, Helper.ConvertColorToGrayscale(_colorArray[c], fixTransparent: true));
+            changed = true;
+        }
+        if (changed) preview.Apply();
     }
 
     /// <summary>

@@ -228,6 +228,8 @@ public sealed partial class PaintingState
         _item?.UpdateDataSaveDraw(i, k);
         ShowPaintLayer();
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        // Renumbering the last wrong cell finishes the painting as surely as painting it.
+        winCondition();
     }
 
     private void UseEraser(int x, int y)
@@ -250,6 +252,7 @@ public sealed partial class PaintingState
         ShowPaintLayer();
         ClearCellMarks(x, y);
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        winCondition();
     }
 
     /// <summary>

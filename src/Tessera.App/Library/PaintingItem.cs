@@ -39,6 +39,9 @@ public sealed class PaintingItem : Component
     /// <summary>Whether the painting was made from a photo.</summary>
     public bool IsCustomItem { get; private set; }
 
+    /// <summary>Whether the save record holds changes that <see cref="Save"/> has not stored yet.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
     private readonly Stack<Node> m_ParentStack = new();
     private Color[] m_BufferColorArray = [];
 
@@ -166,10 +169,12 @@ public sealed class PaintingItem : Component
         var save = PaintingItemDataSave;
         var first = StartPainting(save);
         var matrix = save.Matrix!;
+        if (first) HasUnsavedChanges = true;
         if (matrix[index] != colorIndex)
         {
             matrix[index] = colorIndex;
             (save.RecordList ??= []).Add(new Vector2IntArray { Data = [new Vector2Int(index, colorIndex)] });
+            HasUnsavedChanges = true;
         }
         else if (first)
         {
@@ -182,7 +187,7 @@ public sealed class PaintingItem : Component
     public void UpdateDataSave(IReadOnlyList<int> indexList, IReadOnlyList<int> colorIndexList)
     {
         var save = PaintingItemDataSave;
-        StartPainting(save);
+        if (StartPainting(save)) HasUnsavedChanges = true;
         if (indexList.Count != colorIndexList.Count)
             Log.Error($"UpdateDataSave: {indexList.Count} cells for {colorIndexList.Count} numbers; the extra entries are ignored");
         var matrix = save.Matrix!;
@@ -194,7 +199,9 @@ public sealed class PaintingItem : Component
             matrix[c] = k;
             step.Add(new Vector2Int(c, k));
         }
-        if (step.Count > 0) (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+        if (step.Count == 0) return;
+        (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+        HasUnsavedChanges = true;
     }
 
     /// <summary>The Pen or the Eraser changed a cell's target number.</summary>
@@ -203,7 +210,11 @@ public sealed class PaintingItem : Component
         var save = PaintingItemDataSave;
         save.DrawMatrix ??= (int[])PaintingItemData.Matrix!.Clone();
         save.DrawMatrix[index] = colorIndex;
+        HasUnsavedChanges = true;
     }
+
+    /// <summary>Marks the record as changed outside the update operations (its state, for example).</summary>
+    public void MarkChanged() => HasUnsavedChanges = true;
 
     /// <summary>Starts the painting over: nothing painted, the definition's numbers, no record steps.</summary>
     public void ResetDataSaveDraw()
@@ -215,13 +226,23 @@ public sealed class PaintingItem : Component
         save.DrawMatrix = (int[])target.Clone();
         if (save.RecordList == null) save.RecordList = [];
         else save.RecordList.Clear();
+        HasUnsavedChanges = true;
     }
 
     /// <summary>Stores the save record under the key of its kind.</summary>
     public void Save()
     {
+        HasUnsavedChanges = false;
         if (IsCustomItem) DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave);
         else DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
+    }
+
+    /// <summary>Stores the save record when it holds changes not stored yet; true when it wrote.</summary>
+    public bool SaveIfChanged()
+    {
+        if (!HasUnsavedChanges) return false;
+        Save();
+        return true;
     }
 
     /// <summary>
