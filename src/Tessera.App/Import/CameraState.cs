@@ -83,7 +83,7 @@ public sealed class CameraState : BaseState
             _listening = false;
         }
         m_CameraFeed?.Stop();
-        _pendingPicture = null;
+        _pendingPicture = 0;
         ReleaseOriginalTexture();
         // A picture still held here was not handed over (Close); nothing else will release it.
         ReleaseScaleTexture();
@@ -107,21 +107,16 @@ public sealed class CameraState : BaseState
             m_ImagePicker?.Import(file, PickerFileName, PickerMaxSize);
             return;
         }
-        if (_pendingPicture is { IsCompleted: true } done)
-        {
-            _pendingPicture = null;
-            FinishLoadImage(done.Result);
-            return;
-        }
         foreach (var refused in m_CameraFeed?.TakeRefusals() ?? []) ShowRefusal(refused);
         ProcessImage();
     }
 
-    // The picture being decoded off the frame loop, if any.
-    private Task<ImageDecodeResult>? _pendingPicture;
+    // The number of the picture being decoded off the frame loop; 0 when none is.
+    private int _pendingPicture;
+    private int _pictureCount;
 
     /// <summary>Whether a picked picture is still being decoded.</summary>
-    public bool IsLoadingPicture => _pendingPicture != null;
+    public bool IsLoadingPicture => _pendingPicture != 0;
 
     private static void ShowRefusal(string message) => PopupManager.Instance?.ShowNotice(message);
 
@@ -212,8 +207,15 @@ public sealed class CameraState : BaseState
     public void LoadImage(string path)
     {
         ReleaseOriginalTexture();
-        // A newer pick wins; the older decode's outcome is dropped.
-        _pendingPicture = Helper.LoadPictureAsync(path);
+        // A newer pick wins; the older decode's outcome is dropped, as is one that ends after the screen was left.
+        var number = _pendingPicture = ++_pictureCount;
+        var scheduler = Runtime.Scheduler;
+        Helper.LoadPictureAsync(path).ContinueWith(t => scheduler.Post(() =>
+        {
+            if (number != _pendingPicture || IsDestroyed) return;
+            _pendingPicture = 0;
+            FinishLoadImage(t.Result);
+        }), TaskScheduler.Default);
     }
 
     private void FinishLoadImage(ImageDecodeResult result)

@@ -1,3 +1,4 @@
+using Tessera.App;
 using Tessera.App.Content;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
@@ -96,13 +97,20 @@ public class PoisonedCatalogueTests
         using var server = new CatalogueStub { Answer = _ => (200, $"[{WithColor(900, "1e39")},{Defs.Json(901)}]") };
         using var log = Log.Capture();
 
-        using var host = AppHost.Boot(new HeadlessOptions
+        using var host = new HeadlessHost(new HeadlessOptions
         {
             Http = new LoopbackHttpClient(),
             Settings = new HostSettings { CatalogueUrl = server.BaseUrl },
             Analytics = new ThrowingAnalytics(),
             Social = new ThrowingSocial(),
-        }, maxFrames: 1800);
+        }, TesseraGame.Boot);
+        // Real time passes between frames, so the loopback answer arrives before the request is given up.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (GameState.Instance?.GetStateObject(EGameState.MenuState) is not { IsAnimating: false, Node.ActiveSelf: true } && watch.Elapsed.TotalSeconds < 20)
+        {
+            Thread.Sleep(1);
+            host.Step();
+        }
 
         Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
         Assert.Contains(log.Errors, e => e.Contains("definition 900 dropped"));
