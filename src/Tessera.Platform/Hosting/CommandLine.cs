@@ -24,6 +24,7 @@ public static class CommandLine
           --window WxH           open the window at this size in pixels (default: fit the screen)
           --script FILE          drive the app with a script (commands: wait, tap, press, release, drag,
                                  wheel, key, drop, shot); the app quits when the script ends
+          --version              print "Tessera <version>" and exit
           --help                 print this list and exit
         """;
 
@@ -50,6 +51,7 @@ public static class CommandLine
             }
 
             if (arg is "--help" or "-h") return new CommandLineResult(null, 0, HelpText);
+            if (arg == "--version") return new CommandLineResult(null, 0, AppVersion.Banner);
             if (!IsKnown(arg)) return Error($"Unknown option \"{args[i]}\".");
             if (!seen.Add(arg)) return Error($"{arg} is given more than once.");
 
