@@ -4,7 +4,7 @@ namespace Tessera.Platform.Hosting;
 
 /// <summary>
 /// A script that drives the app, one command a line: <c>wait N</c> (frames), <c>tap X Y</c>, <c>press X Y</c>,
-/// <c>release X Y</c>, <c>drag X1 Y1 X2 Y2 N</c>, <c>wheel X Y AMOUNT</c>, <c>key NAME</c>, <c>drop PATH</c>,
+/// <c>click X Y</c> (press and release in one frame), <c>release X Y</c>, <c>drag X1 Y1 X2 Y2 N</c>, <c>wheel X Y AMOUNT</c>, <c>key NAME</c>, <c>drop PATH</c>,
 /// <c>shot PATH</c>. Points are in canvas units of the 720 × 1280 reference with (0, 0) at the top-left. Blank
 /// lines and lines starting with <c>#</c> are skipped. The whole file is checked before anything runs.
 /// </summary>
@@ -86,6 +86,8 @@ public sealed class Script
                 return Numeric(ScriptCommandKind.Wait, "wait N", args, number, countAt: 0, out command, out problem);
             case "tap":
                 return Numeric(ScriptCommandKind.Tap, "tap X Y", args, number, countAt: -1, out command, out problem);
+            case "click":
+                return Numeric(ScriptCommandKind.Click, "click X Y", args, number, countAt: -1, out command, out problem);
             case "press":
                 return Numeric(ScriptCommandKind.Press, "press X Y", args, number, countAt: -1, out command, out problem);
             case "release":
@@ -107,7 +109,7 @@ public sealed class Script
             case "shot":
                 return PathCommand(name.ToLowerInvariant() == "drop" ? ScriptCommandKind.Drop : ScriptCommandKind.Shot, rest, number, out command, out problem);
             default:
-                problem = $"unknown command \"{name}\" (the commands are wait, tap, press, release, drag, wheel, key, drop and shot)";
+                problem = $"unknown command \"{name}\" (the commands are wait, tap, click, press, release, drag, wheel, key, drop and shot)";
                 return false;
         }
     }
