@@ -14,6 +14,10 @@ public static class ImportSceneSetup
     private const float PreviewSide = 620;
     private const float PreviewTop = Theme.TitleBarHeight + 40;
     private const float SliderTop = PreviewTop + PreviewSide + 40;
+    // The verify screen also holds the color count, so its preview is a little smaller.
+    private const float VerifyPreviewSide = 540;
+    private const float VerifySliderTop = PreviewTop + VerifyPreviewSide + 16;
+    private const float ColorsTop = VerifySliderTop + 136;
 
     /// <summary>The camera screen: live preview, grid slider, and the Switch, Take picture and Photo album buttons.</summary>
     public static BaseState BuildCamera(Node screens)
@@ -46,15 +50,16 @@ public static class ImportSceneSetup
         return state;
     }
 
-    /// <summary>The verify screen: gray preview at the chosen grid, the grid slider, and Retake and Use.</summary>
+    /// <summary>The verify screen: the painting as it will look at the chosen grid and colors, the grid slider, the color count, and Retake and Use.</summary>
     public static BaseState BuildVerify(Node screens)
     {
         var panel = Ui.ScreenPanel(screens, nameof(EGameState.VerifyImageStage));
-        var close = TitleBarWithClose(panel, "GRID SIZE");
-        var image = Preview(panel);
-        var slider = ResolutionSlider(panel);
-        Ui.Text(Ui.At(panel, "Hint", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(SliderTop + 150)), new Vector2(640, 44)),
-            "More cells: more detail, more to paint", Theme.SmallSize, Theme.TextMuted);
+        var close = TitleBarWithClose(panel, "NEW PAINTING");
+        var image = Preview(panel, VerifyPreviewSide);
+        var slider = ResolutionSlider(panel, VerifySliderTop);
+        var colors = ColorCountRow(panel, ColorsTop);
+        Ui.Text(Ui.At(panel, "Hint", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(ColorsTop + 140)), new Vector2(640, 44)),
+            "More cells and colors: more detail, more to paint", Theme.SmallSize, Theme.TextMuted);
 
         var retakeNode = Ui.At(panel, "Retake", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-165, 90), new Vector2(290, 110));
         var retake = Ui.Button(retakeNode, "Retake", Theme.SurfaceAlt, Theme.Text);
@@ -66,6 +71,7 @@ public static class ImportSceneSetup
         state.m_CloseButton = close;
         state.m_Image = image;
         state.m_Slider = slider;
+        state.m_ColorCountPicker = colors;
         state.m_RetakeButton = retake;
         state.m_UseButton = use;
         return state;
@@ -78,9 +84,9 @@ public static class ImportSceneSetup
     }
 
     /// <summary>A dark square frame holding the picture, drawn with hard-edged cells.</summary>
-    private static Image Preview(Node panel)
+    private static Image Preview(Node panel, float side = PreviewSide)
     {
-        var frame = Ui.At(panel, "Preview", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -PreviewTop), new Vector2(PreviewSide, PreviewSide));
+        var frame = Ui.At(panel, "Preview", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -PreviewTop), new Vector2(side, side));
         Ui.Rect(frame, Theme.Text, 28).RaycastTarget = false;
         Ui.Text(Ui.Fill(frame, "Waiting", 40, 40, 40, 40), "Waiting for the camera...", Theme.BodySize, Theme.TextMuted);
         var image = Ui.Fill(frame, "Image", 14, 14, 14, 14).AddComponent<Image>();
@@ -91,13 +97,13 @@ public static class ImportSceneSetup
     }
 
     /// <summary>The grid slider from the smallest to the largest grid, tinted easy to hard, with its "N × N" caption.</summary>
-    private static Slider ResolutionSlider(Node panel)
+    private static Slider ResolutionSlider(Node panel, float top = SliderTop)
     {
-        var captions = Ui.At(panel, "SliderCaptions", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -SliderTop), new Vector2(580, 50));
+        var captions = Ui.At(panel, "SliderCaptions", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(580, 50));
         Ui.Text(Ui.Fill(captions, "Label"), "Cells", Theme.BodySize, Theme.TextMuted, TextAlign.MiddleLeft, FontStyle.Bold);
         var size = Ui.Text(Ui.Fill(captions, "Size"), "", Theme.BodySize, Theme.Text, TextAlign.MiddleRight, FontStyle.Bold);
 
-        var node = Ui.At(panel, "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(SliderTop + 60)), new Vector2(580, 72));
+        var node = Ui.At(panel, "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(top + 60)), new Vector2(580, 72));
         Ui.Rect(node, Color.Clear); // the whole strip takes presses, not just the thin track
         var track = Ui.Fill(node, "Track", 0, 28, 0, 28);
         Ui.Rect(track, Theme.Divider, 8);
@@ -123,6 +129,35 @@ public static class ImportSceneSetup
         label.m_Slider = slider;
         label.m_Text = size;
         return slider;
+    }
+
+    /// <summary>The "Colors" caption over one button for each color count, side by side.</summary>
+    private static ColorCountPicker ColorCountRow(Node panel, float top)
+    {
+        const float width = 580, gap = 10, height = 72;
+        var captions = Ui.At(panel, "ColorsCaption", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(width, 50));
+        Ui.Text(Ui.Fill(captions, "Label"), "Colors", Theme.BodySize, Theme.TextMuted, TextAlign.MiddleLeft, FontStyle.Bold);
+        var row = Ui.At(panel, "Colors", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(top + 56)), new Vector2(width, height));
+        var counts = PhotoPainting.ColorCounts.ToArray();
+        var side = (width - gap * (counts.Length - 1)) / counts.Length;
+        var buttons = new Button[counts.Length];
+        var labels = new Label[counts.Length];
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var text = PhotoPainting.Describe(counts[i]);
+            var node = Ui.At(row, text, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * (side + gap), 0), new Vector2(side, height));
+            buttons[i] = Ui.Button(node, "", Theme.SurfaceAlt, Theme.Text, Theme.BodySize, height / 2);
+            labels[i] = Ui.TextChild(node, "Caption", text, Theme.BodySize, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        }
+        var picker = row.AddComponent<ColorCountPicker>();
+        picker.m_Buttons = buttons;
+        picker.m_Captions = labels;
+        picker.m_Counts = counts;
+        picker.m_OnColor = Theme.Text;
+        picker.m_OnTextColor = Theme.Surface;
+        picker.m_OffColor = Theme.SurfaceAlt;
+        picker.m_OffTextColor = Theme.Text;
+        return picker;
     }
 
     private static Button RoundButton(Node panel, string name, float x, float side, Color color)
