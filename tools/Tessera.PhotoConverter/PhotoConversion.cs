@@ -4,6 +4,7 @@ using Tessera.App.Content;
 using Tessera.App.Import;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
+using Tessera.Platform.Services;
 
 namespace Tessera.PhotoConverter;
 
@@ -13,6 +14,45 @@ public sealed record ConversionRequest(string Photo, int Cells, int Colors, int 
 /// <summary>The conversion itself: the album import's steps, then the game's converter and definition checks.</summary>
 public static class PhotoConversion
 {
+    /// <summary>
+    /// The picture the verify screen would hold for this photo picked from the album at <paramref name="cells"/>
+    /// cells: the picker's copy (at most 256 pixels a side), its middle square at 96 × 96, then scaled to the grid.
+    /// None, with the reason, when the photo cannot be used.
+    /// </summary>
+    public static Texture2D? Prepare(string photo, int cells, out string why)
+    {
+        var folder = Directory.CreateTempSubdirectory("tessera-photo-");
+        try
+        {
+            var copy = PickedImage.Copy(photo, folder.FullName, "Image", CameraState.PICKER_MAX_SIZE, out why);
+            if (copy == null)
+            {
+                why = why.Replace("Photo picker: ", "");
+                return null;
+            }
+            using var capture = Log.Capture();
+            var decoded = Helper.LoadTextureFromFile(copy);
+            if (decoded == null)
+            {
+                why = capture.Lines.Select(l => l.Message).LastOrDefault() ?? "not a picture";
+                return null;
+            }
+            var square = Helper.MakeSquare(decoded);
+            var album = Helper.ScaleTexture(square, DataManager.MaxResolution, DataManager.MaxResolution);
+            if (!ReferenceEquals(square, decoded)) square.Release();
+            decoded.Release();
+            var scaled = Helper.ScaleTexture(album, cells, cells);
+            album.Release();
+            return scaled;
+        }
+        finally
+        {
+            try { folder.Delete(recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
     public static int Run(ConversionRequest request, TextWriter output, TextWriter error)
     {
         if (!File.Exists(request.Photo))
@@ -21,22 +61,12 @@ public static class PhotoConversion
             return 1;
         }
         Log.ConsoleEnabled = false;
-        using var capture = Log.Capture();
-        var decoded = Helper.LoadTextureFromFile(request.Photo);
-        if (decoded == null)
+        var scaled = Prepare(request.Photo, request.Cells, out var why);
+        if (scaled == null)
         {
-            var why = capture.Lines.Select(l => l.Message).LastOrDefault() ?? "not a picture";
             error.WriteLine($"Cannot use {request.Photo} as a photo: {why}");
             return 1;
         }
-
-        // As the album import does: the middle square, at the largest grid; then the grid chosen on the verify screen.
-        var square = Helper.MakeSquare(decoded);
-        var album = Helper.ScaleTexture(square, DataManager.MaxResolution, DataManager.MaxResolution);
-        if (!ReferenceEquals(square, decoded)) square.Release();
-        decoded.Release();
-        var scaled = Helper.ScaleTexture(album, request.Cells, request.Cells);
-        album.Release();
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var painting = PhotoPainting.Convert(scaled, request.Id, request.Category, 0, request.Colors);
