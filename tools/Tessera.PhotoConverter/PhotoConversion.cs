@@ -24,7 +24,7 @@ public static class PhotoConversion
         var folder = Directory.CreateTempSubdirectory("tessera-photo-");
         try
         {
-            var copy = PickedImage.Copy(photo, folder.FullName, "Image", CameraState.PICKER_MAX_SIZE, out why);
+            var copy = PickedImage.Copy(photo, folder.FullName, "Image", CameraState.PickerMaxSize, out why);
             if (copy == null)
             {
                 why = why.Replace("Photo picker: ", "");
