@@ -107,7 +107,8 @@ public sealed class CameraState : BaseState
             m_ImagePicker?.Import(file, PickerFileName, PickerMaxSize);
             return;
         }
-        foreach (var refused in m_CameraFeed?.TakeRefusals() ?? []) ShowRefusal(refused);
+        // Several pictures of a camera folder can be refused at once: one message tells them all.
+        if (m_CameraFeed?.TakeRefusals() is { Count: > 0 } refusals) ShowRefusal(string.Join("\n", refusals));
         ProcessImage();
     }
 
@@ -226,7 +227,9 @@ public sealed class CameraState : BaseState
             RestartFeed();
             return;
         }
+        // A message about an earlier refused picture would now stand over the next screen.
         if (result.Image.Truncated) ShowRefusal("Part of that picture is missing; the rest is used.");
+        else PopupManager.Instance?.HideNotice();
         ReleaseOriginalTexture();
         m_OriginalTexture = Helper.ToTexture(result.Image);
         m_OriginalTexture.Filter = FilterMode.Point;

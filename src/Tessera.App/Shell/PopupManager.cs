@@ -44,7 +44,8 @@ public sealed class PopupManager : Component
     protected override void Awake()
     {
         Instance = this;
-        m_Notice ??= Notice.Build(Node);
+        // Beside the other overlays, on the canvas the manager lives on (its own node has no size).
+        m_Notice ??= Notice.Build(Node.Parent ?? Node);
         m_HudGroup?.Node.SetActive(false);
         m_YesNoPanelGroup?.Node.SetActive(false);
         m_LoadingPanelGroup?.Node.SetActive(false);

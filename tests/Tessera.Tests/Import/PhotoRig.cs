@@ -14,9 +14,20 @@ public sealed class PhotoRig : IDisposable
     public readonly ScriptedPhotoPicker Picker;
     public readonly TempFolder Files = new();
 
-    public PhotoRig(string? dataPath = null)
+    /// <param name="dataPath">The data folder; one inside <see cref="Files"/> when none.</param>
+    /// <param name="loader">The loader the picker decodes with; the game's own when none.</param>
+    /// <param name="cameraDir">With a folder, the desktop's camera showing its pictures replaces <see cref="Feed"/>.</param>
+    public PhotoRig(string? dataPath = null, ImageLoader? loader = null, string? cameraDir = null)
     {
-        Host = AppHost.Boot(new HeadlessOptions { Camera = Feed, DataPath = dataPath });
+        var scheduler = new Tessera.Platform.Threading.FrameScheduler();
+        var data = dataPath ?? Files.File("data");
+        Directory.CreateDirectory(data);
+        Host = AppHost.Boot(new HeadlessOptions
+        {
+            Camera = cameraDir == null ? Feed : null, DataPath = data, Scheduler = scheduler,
+            Settings = new HostSettings { CameraDir = cameraDir },
+            PhotoPicker = new ScriptedPhotoPicker(data, scheduler) { Loader = loader },
+        });
         Picker = (ScriptedPhotoPicker)Host.Services.PhotoPicker!;
         Machine.PushState(EGameState.ImportState);
         Machine.PushState(EGameState.CameraState);
