@@ -6,6 +6,7 @@ using Tessera.Platform.Rendering;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.Services;
 using Tessera.Platform.Storage;
+using Tessera.Platform.Threading;
 using Tessera.Platform.Timing;
 
 namespace Tessera.Platform.Hosting;
@@ -35,6 +36,9 @@ public sealed class HeadlessOptions
 
     /// <summary>The photo picker; a <see cref="ScriptedPhotoPicker"/> when none.</summary>
     public IPhotoPicker? PhotoPicker { get; init; }
+
+    /// <summary>The frame scheduler; give the one the services passed in here post to. A new one when none.</summary>
+    public FrameScheduler? Scheduler { get; init; }
 }
 
 /// <summary>
@@ -54,12 +58,14 @@ public sealed class HeadlessHost : IDisposable
         var dataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), "tessera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataPath);
         Clock = new ManualClock(utcStart: options.UtcStart);
+        var scheduler = options.Scheduler ?? new FrameScheduler();
         Services = new PlatformServices
         {
+            Scheduler = scheduler,
             DataPath = dataPath,
             Prefs = options.Prefs ?? new MemoryKeyValueStore(),
             Assets = options.Assets ?? FolderAssetStore.BesideApp(),
-            Http = options.Http ?? new OfflineHttpClient(),
+            Http = options.Http ?? new OfflineHttpClient(scheduler),
             Analytics = options.Analytics ?? new RecordingAnalytics(),
             RemoteConfig = options.RemoteConfig ?? new MemoryRemoteConfig(),
             Social = options.Social ?? new LocalSocialService(),
@@ -69,7 +75,7 @@ public sealed class HeadlessHost : IDisposable
             Text = new ApproxTextMeasurer(),
             Settings = options.Settings,
             Camera = options.Camera ?? new VirtualCameraFeed(Clock, options.Settings.CameraDir),
-            PhotoPicker = options.PhotoPicker ?? new ScriptedPhotoPicker(dataPath),
+            PhotoPicker = options.PhotoPicker ?? new ScriptedPhotoPicker(dataPath, scheduler),
         };
         Runtime = new Runtime(Services, Clock, new ScreenInfo(options.Width, options.Height));
         boot?.Invoke(Runtime);
