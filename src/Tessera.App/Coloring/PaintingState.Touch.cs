@@ -22,14 +22,18 @@ public sealed partial class PaintingState
         if (Runtime.Input.TouchCount > 1) return;
         _isDragging = false;
         _multiplePixelPaint = false;
+        NextTouch();
         StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected));
     }
 
     /// <summary>Paints at the touch position <see cref="_paintDelayTimer"/> seconds later, unless the touch pans by then.</summary>
     public IEnumerator<object?> drawOnePixelInTime(Vector2 touchPos, EPainter painter)
     {
+        var touch = _touchId;
         yield return Wait.Seconds(_paintDelayTimer);
-        if (!_isDragging) drawOnePixel(touchPos, painter);
+        if (_isDragging) yield break;
+        UseTouch(touch);
+        drawOnePixel(touchPos, painter);
     }
 
     /// <summary>The finger moved: paint along the path once painting began, otherwise pan the zoomed canvas.</summary>
@@ -40,6 +44,7 @@ public sealed partial class PaintingState
         {
             if (_multiplePixelPaint)
             {
+                UseTouch(_touchId);
                 drawOnePixel(p, EPainter.Selected);
             }
             else if (!_isZooming && _imageParent != null && HolderScale > MINSCALE + MINSCALEDELTA)
@@ -134,7 +139,17 @@ public sealed partial class PaintingState
     {
         if (_imageParent == null) return;
         var a = HolderScale + scaleValue;
-        if (MINSCALE < a && a < MAXSCALE)
+        if (scaleValue < 0 && a <= MINSCALE)
+        {
+            // A zoom out that would pass the fitted view lands exactly on it instead of being refused.
+            a = MINSCALE;
+            _moveLocalDescr?.Kill();
+            _moveLocalDescr = null;
+            _imageParent.KillTweens();
+            _imageParent.LocalScale = new Vector3(MINSCALE, MINSCALE, 1);
+            _imageParent.LocalPosition = new Vector3(0, 0, _imageParent.LocalPosition.Z);
+        }
+        else if (MINSCALE < a && a < MAXSCALE)
         {
             if (a < MINSCALE + MINSCALEDELTA) _imageParent.TweenLocalPosition(Vector3.Zero, 0.15f).SetEase(Ease.Linear);
             scaleFromPosition(scaleValue, desPos);

@@ -158,6 +158,9 @@ public sealed partial class PaintingState : BaseState
             _previewImage.Node.Size = new Vector2(_maxView, _maxView);
         }
         _drawImg?.Node.SetActive(false);
+        // Read the undo lists now, against the record as stored; credits of earlier visits are gone.
+        m_Item.History.ForgetCredits();
+        m_Item.History.Close();
         initPaintingMatrix();
         initValues();
         yield return generateColorPickerButtons();
@@ -212,8 +215,13 @@ public sealed partial class PaintingState : BaseState
         var s = Hub.getCurrentColor();
         if (i < 0 || i >= _paintingMatrix.Length) return;
         var c0 = _paintingMatrix[i].colorIndex;
+        var creditBefore = Hub.credit;
         drawOnePixel(coor, painter);
-        if (c0 != s.colorIndex && _specialEffect is not (ESpecialEffect.Pen or ESpecialEffect.Eraser)) return;
+        if (c0 != s.colorIndex && _specialEffect is not (ESpecialEffect.Pen or ESpecialEffect.Eraser))
+        {
+            NoteCredit(creditBefore);
+            return;
+        }
         var r = Node.Rect;
         var f = r.Width / Runtime.Screen.Width;
         var burst = _specialEffect == ESpecialEffect.Eraser ? Color.White : s.color;
@@ -221,6 +229,7 @@ public sealed partial class PaintingState : BaseState
             3 * (_imageParent?.LocalScale.X ?? 1), Node);
         if (_specialEffect == ESpecialEffect.Pen) return;
         Hub.addCredit(1);
+        NoteCredit(creditBefore);
         _specialUI?.UpdateDropIcon();
         toolEnableCheck();
     }
@@ -370,6 +379,7 @@ public sealed partial class PaintingState : BaseState
         var hub = Hub;
         hub.onColorPickedEvent -= pickAColor;
         hub.onEffectBtnPickedEvent -= effectPicked;
+        m_Item?.History.Close();
         m_Item?.ApplyColor();
         hub.ResetCredit();
         _specialUI?.UpdateDropIcon();

@@ -40,6 +40,10 @@ public sealed class PaintingItem : Component
     public bool IsCustomItem { get; private set; }
 
     private readonly Stack<Node> m_ParentStack = new();
+    private UndoHistory? m_History;
+
+    /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
+    public UndoHistory History => m_History ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
     private Color[] m_BufferColorArray = [];
 
     /// <summary>Sets the thumbnail up for a painting: finds or makes its save record and draws it.</summary>
@@ -154,6 +158,7 @@ public sealed class PaintingItem : Component
         data.CustomPaintingItemDataSaveList?.Remove(PaintingItemDataSave);
         data.ClearCustomPaintingItemData(PaintingItemData);
         data.ClearCustomPaintingItemDataSave(PaintingItemData);
+        data.ClearUndoHistory(true, PaintingItemData.ID);
         Node.Destroy();
         Helper.CleanUp();
     }
@@ -166,6 +171,8 @@ public sealed class PaintingItem : Component
         var matrix = save.Matrix!;
         if (matrix[index] != colorIndex)
         {
+            History.NoteApplied(index, matrix[index], colorIndex, NumberOf(index));
+            History.NoteStep();
             matrix[index] = colorIndex;
             (save.RecordList ??= []).Add(new Vector2IntArray { Data = [new Vector2Int(index, colorIndex)] });
         }
@@ -189,10 +196,13 @@ public sealed class PaintingItem : Component
         {
             int c = indexList[i], k = colorIndexList[i];
             if (matrix[c] == k) continue;
+            History.NoteApplied(c, matrix[c], k, NumberOf(c));
             matrix[c] = k;
             step.Add(new Vector2Int(c, k));
         }
-        if (step.Count > 0) (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+        if (step.Count == 0) return;
+        (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+        History.NoteStep();
     }
 
     /// <summary>The Pen or the Eraser changed a cell's target number.</summary>
@@ -200,8 +210,12 @@ public sealed class PaintingItem : Component
     {
         var save = PaintingItemDataSave;
         save.DrawMatrix ??= (int[])PaintingItemData.Matrix!.Clone();
+        if (save.DrawMatrix[index] != colorIndex) History.NoteNumber(index, save.Matrix![index], save.DrawMatrix[index], colorIndex);
         save.DrawMatrix[index] = colorIndex;
     }
+
+    // A cell's target number: the record's working numbers, else the definition's.
+    private int NumberOf(int index) => (PaintingItemDataSave.DrawMatrix ?? PaintingItemData.Matrix!)[index];
 
     /// <summary>Starts the painting over: nothing painted, the definition's numbers, no record steps.</summary>
     public void ResetDataSaveDraw()
@@ -213,6 +227,7 @@ public sealed class PaintingItem : Component
         save.DrawMatrix = (int[])target.Clone();
         if (save.RecordList == null) save.RecordList = [];
         else save.RecordList.Clear();
+        History.Clear();
     }
 
     /// <summary>Stores the save record under the key of its kind.</summary>
@@ -220,6 +235,8 @@ public sealed class PaintingItem : Component
     {
         if (IsCustomItem) DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave);
         else DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
+        // The lists go after the record, so a write cut short between the two only loses the undo, never progress.
+        if (m_History is { IsDirty: true }) DataManager.Instance.SaveUndoHistory(IsCustomItem, PaintingItemDataSave, m_History);
     }
 
     /// <summary>
