@@ -20,6 +20,7 @@ public static class HeadlessLoop
         var audio = new RecordingAudio { IsAvailable = false };
         var quitRequested = false;
         var services = DesktopServices.Create(options, clock, new ApproxTextMeasurer(), audio, () => quitRequested = true, out _);
+        var stats = options.StatsPath != null ? new StatsProbe(options.StatsPath) : null;
         try
         {
             using var runtime = new Runtime(services, clock, new ScreenInfo((int)ScreenInfo.ReferenceSize.X, (int)ScreenInfo.ReferenceSize.Y));
@@ -28,10 +29,17 @@ public static class HeadlessLoop
             var due = 0.0;
             while (true)
             {
-                runtime.Step(control.NextInput(runtime.Screen, () => new Platform.Input.InputFrame()));
+                stats?.BeginFrame();
+                var screenBefore = stats != null ? StatsProbe.CurrentScreen : null;
+                var input = control.NextInput(runtime.Screen, () => new Platform.Input.InputFrame());
+                runtime.Step(input);
+                stats?.EndStep(input, screenBefore);
                 control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet);
                 SceneRenderer.Render(runtime, new RecordingBackend());
+                stats?.EndRender();
+                stats?.EndFrame();
                 if (control.IsLastFrame) return 0;
+                if (options.Uncapped) continue;
 
                 due += 1.0 / (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60);
                 var wait = due - watch.Elapsed.TotalSeconds;
@@ -42,6 +50,7 @@ public static class HeadlessLoop
         }
         finally
         {
+            stats?.Write();
             DesktopServices.Dispose(services);
         }
     }

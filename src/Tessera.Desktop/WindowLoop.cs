@@ -20,7 +20,9 @@ public static class WindowLoop
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until sized, so the window does not jump on start.
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
         Rl.InitWindow(540, 960, "Tessera");
         if (!Rl.IsWindowReady())
         {
@@ -50,26 +52,33 @@ public static class WindowLoop
         using var audio = new RaylibAudio();
         var quitRequested = false;
         var services = DesktopServices.Create(options, clock, backend, audio, () => quitRequested = true, out var device);
+        var stats = options.StatsPath != null ? new StatsProbe(options.StatsPath) : null;
         try
         {
             using var runtime = new Runtime(services, clock, new ScreenInfo(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
             runtime.UnusedAssetsReleased += backend.ReleaseUnused;
             TesseraGame.Boot(runtime);
             var input = new RaylibInput();
-            var targetFps = 0;
+            var targetFps = -1;
             var failedShots = 0;
             while (true)
             {
-                if (runtime.TargetFrameRate != targetFps)
+                // Uncapped runs draw as fast as they can, whatever rate the app asks for.
+                var wantedFps = options.Uncapped ? 0 : Math.Max(0, runtime.TargetFrameRate);
+                if (wantedFps != targetFps)
                 {
-                    targetFps = runtime.TargetFrameRate;
-                    Rl.SetTargetFPS(Math.Max(0, targetFps));
+                    targetFps = wantedFps;
+                    Rl.SetTargetFPS(targetFps);
                 }
+                stats?.BeginFrame();
                 int width = Rl.GetRenderWidth(), height = Rl.GetRenderHeight();
                 runtime.Screen.Resize(width, height);
                 device.HasFocus = Rl.IsWindowFocused();
 
-                runtime.Step(control.NextInput(runtime.Screen, () => input.Poll(width, height)));
+                var screenBefore = stats != null ? StatsProbe.CurrentScreen : null;
+                var frameInput = control.NextInput(runtime.Screen, () => input.Poll(width, height));
+                runtime.Step(frameInput);
+                stats?.EndStep(frameInput, screenBefore);
                 var shots = control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet || Rl.WindowShouldClose());
 
                 Rl.BeginDrawing();
@@ -78,7 +87,9 @@ public static class WindowLoop
                 SceneRenderer.Render(runtime, backend);
                 foreach (var path in shots)
                     if (!SaveScreenshot(path)) failedShots++;
+                stats?.EndRender();
                 Rl.EndDrawing();
+                stats?.EndFrame();
 
                 if (control.IsLastFrame) break;
             }
@@ -86,6 +97,7 @@ public static class WindowLoop
         }
         finally
         {
+            stats?.Write();
             DesktopServices.Dispose(services);
         }
     }

@@ -90,9 +90,9 @@ public sealed partial class PaintingState
         _moveLocalDescr = null;
         _imageParent.KillTweens();
         _imageParent.TweenLocalScale(new Vector3(scale, scale, 1), HintFlightTime);
-        _imageParent.TweenLocalPosition(position, HintFlightTime).OnComplete(groupAlphaStep);
+        _imageParent.TweenLocalPosition(position, HintFlightTime).OnComplete(GroupAlphaStep);
         SetPreviewAlpha(MathF.Max(0, _scaleMaxTransparent - scale));
-        groupAlphaStep();
+        GroupAlphaStep();
     }
 
     internal void NoteCellsReplaced() => CellsVersion++;
@@ -101,5 +101,5 @@ public sealed partial class PaintingState
     internal int CellsTouched => _touchId;
 
     /// <summary>The painting is built and can be played on.</summary>
-    public bool IsPlayable => IsReady && m_Item != null;
+    public bool IsPlayable => IsReady && _item != null;
 }

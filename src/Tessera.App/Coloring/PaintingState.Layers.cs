@@ -18,6 +18,7 @@ public sealed partial class PaintingState
     /// </summary>
     public IEnumerator<object?> drawGridOnBackground(int[] matrix, int[] savedMatrix, bool waitAtStart)
     {
+        IsBuilt = false;
         if (waitAtStart) yield return Wait.Seconds(0.4);
         PopupManager.Instance?.ShowLoadingPanel(true);
         if (_bgImg == null) yield break;
@@ -92,7 +93,11 @@ public sealed partial class PaintingState
         SetPreviewAlpha(1);
         if (!waitAtStart) ZoomOut();
         PopupManager.Instance?.ShowLoadingPanel(false);
+        IsBuilt = true;
     }
+
+    /// <summary>Whether the open painting's layers and counts are built and the screen takes touches.</summary>
+    public bool IsBuilt { get; private set; }
 
     /// <summary>Writes a glyph into the image when it ends inside its right edge; otherwise logs where it would end.</summary>
     public CellGlyphTexture AddPixelsToTextureIfClear(CellGlyphTexture texture, Color[] newPixels, int placementX, int placementY, int placementWidth, int placementHeight)

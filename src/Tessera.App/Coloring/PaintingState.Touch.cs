@@ -64,7 +64,7 @@ public sealed partial class PaintingState
     {
         _multiplePixelPaint = false;
         if (_specialEffect == ESpecialEffect.Pen) StartRoutine(saveBGTexture());
-        m_Item?.Save();
+        _item?.Save();
         if (!_isDragging) return;
         _isDragging = false;
         if (HolderScale > MINSCALE + MINSCALEDELTA) LimitInsideBoundary();
@@ -155,7 +155,7 @@ public sealed partial class PaintingState
             scaleFromPosition(scaleValue, desPos);
         }
         SetPreviewAlpha(MathF.Max(0, _scaleMaxTransparent - a));
-        groupAlphaStep();
+        GroupAlphaStep();
     }
 
     /// <summary>Grows the canvas holder by <paramref name="scaleValue"/> keeping the point under <paramref name="position"/> in place.</summary>
@@ -207,7 +207,7 @@ public sealed partial class PaintingState
     }
 
     /// <summary>The group follows the preview's alpha and takes touches only while it shows.</summary>
-    public void groupAlphaStep()
+    public void GroupAlphaStep()
     {
         if (_previewImage == null) return;
         var a = MathF.Max(0, _previewImage.Color.a);

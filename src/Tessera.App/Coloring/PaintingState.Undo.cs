@@ -13,10 +13,10 @@ public sealed partial class PaintingState
     public event Action? HistoryChanged;
 
     /// <summary>Whether there is an action to undo.</summary>
-    public bool CanUndo => m_Item?.History.CanUndo ?? false;
+    public bool CanUndo => _item?.History.CanUndo ?? false;
 
     /// <summary>Whether there is an undone action to do again.</summary>
-    public bool CanRedo => m_Item?.History.CanRedo ?? false;
+    public bool CanRedo => _item?.History.CanRedo ?? false;
 
     /// <summary>Takes back the last action: its cells, counts, credits, record steps and completion.</summary>
     public void Undo() => Step(undo: true);
@@ -28,20 +28,20 @@ public sealed partial class PaintingState
 
     private void UseTouch(int touch)
     {
-        if (m_Item != null) m_Item.History.Touch = touch;
+        if (_item != null) _item.History.Touch = touch;
     }
 
     private void NoteCredit(int before)
     {
-        if (m_Item != null) m_Item.History.NoteCredit(Hub.credit - before);
+        if (_item != null) _item.History.NoteCredit(Hub.credit - before);
     }
 
     private void Step(bool undo)
     {
-        if (!IsReady || m_Item == null || m_Item.IsDestroyed) return;
-        var save = m_Item.PaintingItemDataSave;
-        var history = m_Item.History;
-        var action = undo ? history.Undo(save, m_Item.PaintingItemData) : history.Redo(save, m_Item.PaintingItemData);
+        if (!IsReady || _item == null || _item.IsDestroyed) return;
+        var save = _item.PaintingItemDataSave;
+        var history = _item.History;
+        var action = undo ? history.Undo(save, _item.PaintingItemData) : history.Redo(save, _item.PaintingItemData);
         if (action == null) return;
         // Changes after this belong to a new action.
         UseTouch(NextTouch());
@@ -56,7 +56,7 @@ public sealed partial class PaintingState
         if (undo && save.State == EPaintingItemDataState.Done && !checkWinCondition()) save.State = EPaintingItemDataState.Painting;
         pickAColor(hub.getCurrentColor().colorIndex);
         if (!undo) winCondition();
-        m_Item.Save();
+        _item.Save();
         AfterCellsChanged();
         HistoryChanged?.Invoke();
     }
@@ -67,9 +67,9 @@ public sealed partial class PaintingState
     /// </summary>
     internal void ApplyRecordCells(IEnumerable<int> indexes)
     {
-        if (m_Item == null || _drawBgTexture == null) return;
-        var save = m_Item.PaintingItemDataSave;
-        var numbers = save.DrawMatrix ?? m_Item.PaintingItemData.Matrix!;
+        if (_item == null || _drawBgTexture == null) return;
+        var save = _item.PaintingItemDataSave;
+        var numbers = save.DrawMatrix ?? _item.PaintingItemData.Matrix!;
         var applied = save.Matrix!;
         var before = (int[])_compArray.Clone();
         var blocksChanged = false;

@@ -37,9 +37,9 @@ public sealed partial class PaintingState
         _moveLocalDescr = null;
         _imageParent.KillTweens();
         _imageParent.TweenLocalScale(Vector3.One, 0.25f);
-        _imageParent.TweenLocalPosition(Vector3.Zero, 0.25f).OnComplete(groupAlphaStep);
+        _imageParent.TweenLocalPosition(Vector3.Zero, 0.25f).OnComplete(GroupAlphaStep);
         SetPreviewAlpha(1);
-        groupAlphaStep();
+        GroupAlphaStep();
     }
 
     /// <summary>Pans a zoomed canvas by one step (x to the right, y up), kept inside the pan window.</summary>

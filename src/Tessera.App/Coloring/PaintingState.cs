@@ -109,10 +109,10 @@ public sealed partial class PaintingState : BaseState
     internal int[] _compArray = [];
     internal Tween? _moveLocalDescr;
 
-    private PaintingItem? m_Item;
+    private PaintingItem? _item;
 
     /// <summary>The painting open on the screen.</summary>
-    public PaintingItem? CurrentItem => m_Item;
+    public PaintingItem? CurrentItem => _item;
 
     private static GameManager Hub => GameManager.Instance;
 
@@ -145,26 +145,26 @@ public sealed partial class PaintingState : BaseState
         hub.onEffectBtnPickedEvent -= effectPicked;
         hub.onColorPickedEvent += pickAColor;
         hub.onEffectBtnPickedEvent += effectPicked;
-        m_Item = DataManager.Instance.CurrentPaintingItem;
-        if (m_Item == null || m_Item.IsDestroyed)
+        _item = DataManager.Instance.CurrentPaintingItem;
+        if (_item == null || _item.IsDestroyed)
         {
-            m_Item = null;
+            _item = null;
             Log.Error("No painting to open");
             yield break;
         }
         if (_previewImage != null)
         {
-            _previewImage.Texture = m_Item.CurrentTexture;
+            _previewImage.Texture = _item.CurrentTexture;
             _previewImage.Node.Size = new Vector2(_maxView, _maxView);
         }
         _drawImg?.Node.SetActive(false);
         // Read the undo lists now, against the record as stored; credits of earlier visits are gone.
-        m_Item.History.ForgetCredits();
-        m_Item.History.Close();
+        _item.History.ForgetCredits();
+        _item.History.Close();
         initPaintingMatrix();
         initValues();
         yield return generateColorPickerButtons();
-        var save = m_Item.PaintingItemDataSave;
+        var save = _item.PaintingItemDataSave;
         int[] numbers;
         if (save.DrawMatrix != null)
         {
@@ -172,7 +172,7 @@ public sealed partial class PaintingState : BaseState
         }
         else
         {
-            numbers = m_Item.PaintingItemData.Matrix!;
+            numbers = _item.PaintingItemData.Matrix!;
             Log.Error("drawmagic null");
         }
         var applied = save.Matrix ?? new int[numbers.Length];
@@ -182,7 +182,7 @@ public sealed partial class PaintingState : BaseState
     /// <summary>The painting's palette, size and an empty grid of cells.</summary>
     public void initPaintingMatrix()
     {
-        var item = m_Item!;
+        var item = _item!;
         _colorArray = item.ColorArray;
         _width = item.PaintingItemData.Width;
         _height = item.PaintingItemData.Height;
@@ -263,16 +263,16 @@ public sealed partial class PaintingState : BaseState
         switch (_specialEffect)
         {
             case ESpecialEffect.FillColor:
-                useFill(x, y);
+                UseFill(x, y);
                 return;
             case ESpecialEffect.Bomb:
-                useBomb(x, y);
+                UseBomb(x, y);
                 return;
             case ESpecialEffect.Pen:
-                usePen(x, y);
+                UsePen(x, y);
                 return;
             case ESpecialEffect.Eraser:
-                useEraser(x, y);
+                UseEraser(x, y);
                 return;
         }
         if (w != c)
@@ -300,7 +300,7 @@ public sealed partial class PaintingState : BaseState
         _drawBgTexture!.SetPixel(x, y, p);
         ShowPaintLayer();
         winCondition();
-        m_Item?.UpdateDataSave(i, w);
+        _item?.UpdateDataSave(i, w);
     }
 
     /// <summary>Raises the remaining count and completion of every palette number.</summary>
@@ -333,7 +333,7 @@ public sealed partial class PaintingState : BaseState
     /// <summary>Celebrates the finished painting, once.</summary>
     public void winCondition()
     {
-        var save = m_Item?.PaintingItemDataSave;
+        var save = _item?.PaintingItemDataSave;
         if (save == null || !checkWinCondition() || save.State != EPaintingItemDataState.Painting) return;
         SoundManager.Instance?.PlaySound2D(SoundType.FinishAll, 1);
         save.State = EPaintingItemDataState.Done;
@@ -358,17 +358,17 @@ public sealed partial class PaintingState : BaseState
     /// <summary>Starts the painting over on yes.</summary>
     public void resetPaintingCallBack(bool isYes)
     {
-        if (!isYes || m_Item == null) return;
+        if (!isYes || _item == null) return;
         AnalyticsManager.Instance.LogAction(EActionType.ResetPaintingItem);
-        var matrix = m_Item.PaintingItemData.Matrix!;
+        var matrix = _item.PaintingItemData.Matrix!;
         StartRoutine(drawGridOnBackground(matrix, new int[matrix.Length], false));
-        m_Item.ResetDataSaveDraw();
-        m_Item.Save();
-        m_Item.ApplyColor();
+        _item.ResetDataSaveDraw();
+        _item.Save();
+        _item.ApplyColor();
         Hub.ResetCredit();
         _specialUI?.UpdateDropIcon();
         disableAllTools();
-        if (_previewImage != null) _previewImage.Texture = m_Item.CurrentTexture;
+        if (_previewImage != null) _previewImage.Texture = _item.CurrentTexture;
         _specialEffect = ESpecialEffect.None;
     }
 
@@ -379,8 +379,8 @@ public sealed partial class PaintingState : BaseState
         var hub = Hub;
         hub.onColorPickedEvent -= pickAColor;
         hub.onEffectBtnPickedEvent -= effectPicked;
-        m_Item?.History.Close();
-        m_Item?.ApplyColor();
+        _item?.History.Close();
+        _item?.ApplyColor();
         hub.ResetCredit();
         _specialUI?.UpdateDropIcon();
         disableAllTools();
@@ -431,7 +431,7 @@ public sealed partial class PaintingState : BaseState
     {
         if (_imageParent == null) return;
         _imageParent.TweenLocalScale(Vector3.One, 0.55f);
-        _imageParent.TweenLocalPosition(Vector3.Zero, 0.55f).SetEase(Ease.Linear).OnComplete(groupAlphaStep);
+        _imageParent.TweenLocalPosition(Vector3.Zero, 0.55f).SetEase(Ease.Linear).OnComplete(GroupAlphaStep);
     }
 
     private void SetPreviewAlpha(float alpha)

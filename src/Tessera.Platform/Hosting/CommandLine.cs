@@ -24,6 +24,8 @@ public static class CommandLine
           --window WxH           open the window at this size in pixels (default: fit the screen)
           --script FILE          drive the app with a script (commands: wait, tap, press, release, drag,
                                  wheel, key, drop, shot); the app quits when the script ends
+          --uncapped             no frame cap and no vsync, for measuring
+          --stats FILE           write per-frame timings and allocations to FILE (CSV) when the run ends
           --help                 print this list and exit
         """;
 
@@ -32,10 +34,10 @@ public static class CommandLine
     /// <summary>Parses <paramref name="args"/>; <paramref name="environment"/> reads an environment variable (null when unset).</summary>
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        string? dataDir = null, catalogueUrl = null, configUrl = null, screenshot = null, script = null;
+        string? dataDir = null, catalogueUrl = null, configUrl = null, screenshot = null, script = null, stats = null;
         int? frames = null;
         (int Width, int Height)? window = null;
-        var headless = false;
+        bool headless = false, uncapped = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (var i = 0; i < args.Count; i++)
@@ -53,10 +55,11 @@ public static class CommandLine
             if (!IsKnown(arg)) return Error($"Unknown option \"{args[i]}\".");
             if (!seen.Add(arg)) return Error($"{arg} is given more than once.");
 
-            if (arg == "--headless")
+            if (arg is "--headless" or "--uncapped")
             {
-                if (inlineValue != null) return Error("--headless takes no value.");
-                headless = true;
+                if (inlineValue != null) return Error($"{arg} takes no value.");
+                if (arg == "--headless") headless = true;
+                else uncapped = true;
                 continue;
             }
 
@@ -91,6 +94,9 @@ public static class CommandLine
                 case "--script":
                     script = value;
                     break;
+                case "--stats":
+                    stats = value;
+                    break;
                 case "--window":
                     var parts = value.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
@@ -117,6 +123,7 @@ public static class CommandLine
         {
             resolvedDataDir = DataFolder.ResolvePath(dataDir, environment);
             if (screenshot != null) screenshot = Path.GetFullPath(screenshot);
+            if (stats != null) stats = Path.GetFullPath(stats);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -133,11 +140,13 @@ public static class CommandLine
             ScreenshotPath = screenshot,
             ScriptPath = script,
             WindowSize = window,
+            Uncapped = uncapped,
+            StatsPath = stats,
         }, 0, "");
     }
 
     private static bool IsKnown(string arg) =>
-        arg is "--data-dir" or "--catalogue-url" or "--config-url" or "--headless" or "--frames" or "--screenshot" or "--script" or "--window";
+        arg is "--data-dir" or "--catalogue-url" or "--config-url" or "--headless" or "--frames" or "--screenshot" or "--script" or "--window" or "--uncapped" or "--stats";
 
     private static string ValueName(string arg) => arg switch
     {

@@ -27,6 +27,12 @@ public sealed record CommandLineOptions
     /// <summary>The window's size in pixels, or none to fit the screen.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>Runs frames as fast as they come: no frame cap, no vsync.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Where the per-frame statistics go when the run ends (absolute), or none.</summary>
+    public string? StatsPath { get; init; }
+
     /// <summary>The host settings the app reads.</summary>
     public HostSettings ToHostSettings() => new() { CatalogueUrl = CatalogueUrl, ConfigUrl = ConfigUrl };
 }

@@ -23,6 +23,10 @@ public sealed class CommandLineTests
     [InlineData("", "Headless", "False")]
     [InlineData("", "Frames", "")]
     [InlineData("--window 1080x1920", "WindowSize", "(1080, 1920)")]
+    [InlineData("--uncapped", "Uncapped", "True")]
+    [InlineData("", "Uncapped", "False")]
+    [InlineData("--stats /tmp/run/frames.csv", "StatsPath", "/tmp/run/frames.csv")]
+    [InlineData("--stats=/tmp/frames.csv --headless", "StatsPath", "/tmp/frames.csv")]
     public void Each_option_lands_in_its_field(string args, string field, string expected)
     {
         var result = Parse(args);
@@ -38,6 +42,8 @@ public sealed class CommandLineTests
             "Frames" => options.Frames?.ToString() ?? "",
             "ScreenshotPath" => options.ScreenshotPath,
             "WindowSize" => options.WindowSize?.ToString() ?? "",
+            "Uncapped" => options.Uncapped.ToString(),
+            "StatsPath" => options.StatsPath,
             _ => options.ScriptPath,
         };
         Assert.Equal(expected, actual);
@@ -59,6 +65,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot /tmp/a.png", "--screenshot needs a window")]
     [InlineData("--catalogue-url ftp://host/", "http or https")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--uncapped=1", "--uncapped takes no value")]
+    [InlineData("--stats", "--stats needs a value (FILE)")]
     [InlineData("--window 540", "such as 540x960")]
     [InlineData("--window 100x960", "such as 540x960")]
     [InlineData("--headless --window 540x960", "--window needs a window")]
@@ -79,7 +87,7 @@ public sealed class CommandLineTests
 
         Assert.True(result.ShouldExit);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir DIR", "--catalogue-url URL", "--config-url URL", "--headless", "--frames N", "--screenshot PATH", "--script FILE", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--catalogue-url URL", "--config-url URL", "--headless", "--frames N", "--screenshot PATH", "--script FILE", "--uncapped", "--stats FILE", "--help" })
             Assert.Contains(option, result.Message);
     }
 
