@@ -103,3 +103,42 @@ public sealed partial class PaintingState
     /// <summary>The painting is built and can be played on.</summary>
     public bool IsPlayable => IsReady && _item != null;
 }
+
+public sealed partial class PaintingState
+{
+    /// <summary>The share of numbered cells painted right, 0..1 (1 for a painting without numbered cells).</summary>
+    public float Progress
+    {
+        get
+        {
+            var numbered = 0;
+            foreach (var p in _paintingMatrix)
+                if (p.colorIndex != 0) numbered++;
+            if (numbered == 0) return 1;
+            var left = 0;
+            for (var c = 1; c < _compArray.Length; c++) left += Math.Max(0, _compArray[c]);
+            return Math.Clamp((numbered - left) / (float)numbered, 0, 1);
+        }
+    }
+}
+
+public sealed partial class PaintingState
+{
+    /// <summary>Finished and complete: the picture stands clean, without outlines, numbers or shades.</summary>
+    public bool IsClean => _item?.PaintingItemDataSave.State == Content.EPaintingItemDataState.Done && _compArray.Length > 0 && checkWinCondition();
+
+    /// <summary>How strongly the outlines, numbers, shade and focus layers show (1 while painting, 0 when clean).</summary>
+    public void SetLayerAlpha(float alpha)
+    {
+        if (_gridBG != null) _gridBG.Color = _gridBG.Color.WithAlpha(alpha);
+        if (_bgImg != null) _bgImg.Color = _bgImg.Color.WithAlpha(alpha);
+        if (_hintImg != null) _hintImg.Color = _hintImg.Color.WithAlpha(alpha);
+        if (_focusImg != null) _focusImg.Color = _focusImg.Color.WithAlpha(alpha);
+    }
+}
+
+public sealed partial class PaintingState
+{
+    /// <summary>The finish card and clean look of a finished painting; optional.</summary>
+    public PaintingFinish? _finish;
+}

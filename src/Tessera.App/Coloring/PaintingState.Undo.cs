@@ -131,6 +131,10 @@ public sealed partial class PaintingState
         drawNumber(number, s * x + 3, s * y);
     }
 
-    /// <summary>Everything that follows the cells: the clean look of a finished painting, progress, markers.</summary>
-    partial void AfterCellsChanged();
+    // Layers that follow the cells as a whole: the focus layer and the markers.
+    private void AfterCellsChanged()
+    {
+        NoteCellsReplaced();
+        RedrawFocus();
+    }
 }

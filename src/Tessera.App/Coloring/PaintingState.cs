@@ -424,6 +424,7 @@ public sealed partial class PaintingState : BaseState
         if (_drawBgTexture == null) return;
         _drawBgTexture.Apply();
         if (_drawImg != null) _drawImg.Texture = _drawBgTexture;
+        RefreshFocusCells();
     }
 
     /// <summary>Zoom and pan back to the start, the group following once the canvas is home.</summary>
@@ -446,6 +447,7 @@ public sealed partial class PaintingState : BaseState
         _bgTexture?.Release();
         _gridBGTexture?.Release();
         _hintBgTexture = _drawBgTexture = null;
+        ReleaseFocus();
         _bgTexture = _gridBGTexture = null;
         // The image widgets keep their released textures, which draw nothing; without any they would draw a plain rectangle.
         if (_bgImg != null) _bgImg.Texture = null;

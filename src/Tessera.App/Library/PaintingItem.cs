@@ -24,6 +24,9 @@ public sealed class PaintingItem : Component
     /// <summary>A badge shown on the thumbnail of a finished painting; optional, part of the template.</summary>
     public Node? m_DoneBadge;
 
+    /// <summary>A thin bar along the bottom that shows how far a started painting is; optional, part of the template.</summary>
+    public ThumbnailProgress? m_Progress;
+
     /// <summary>The painting's definition (shared with the content lists).</summary>
     public PaintingItemData PaintingItemData { get; private set; } = null!;
 
@@ -98,6 +101,7 @@ public sealed class PaintingItem : Component
         texture.SetPixels(m_BufferColorArray);
         texture.Apply();
         m_DoneBadge?.SetActive(PaintingItemDataSave.State == EPaintingItemDataState.Done);
+        m_Progress?.Show(PaintingItemDataSave, PaintingItemData);
     }
 
     /// <summary>Moves the thumbnail into another grid, remembering where it was; nothing when it is already there.</summary>
