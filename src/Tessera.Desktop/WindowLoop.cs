@@ -93,6 +93,8 @@ public static class WindowLoop
 
                 if (control.IsLastFrame) break;
             }
+            // The window closed, a signal came or the app quit: the game stores what is pending.
+            runtime.AnnounceQuit();
             return failedShots > 0 ? 1 : 0;
         }
         finally

@@ -19,28 +19,37 @@ public sealed partial class PaintingState
     {
         _lastTouchDragX = 0;
         _lastTouchDragY = 0;
-        if (Runtime.Input.TouchCount > 1) return;
+        if (Runtime.Input.FingerCount > 1) return;
         _isDragging = false;
         _multiplePixelPaint = false;
         NextTouch();
-        StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected));
+        _touch = new CanvasTouch();
+        _pendingPaints.RemoveAll(r => r.IsDone);
+        _pendingPaints.Add(StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected)));
     }
 
-    /// <summary>Paints at the touch position <see cref="_paintDelayTimer"/> seconds later, unless the touch pans by then.</summary>
+    /// <summary>
+    /// Paints at the touch position <see cref="_paintDelayTimer"/> seconds later, unless the touch pans by then. A quick
+    /// tap has already ended when its paint lands, so that paint is stored at once rather than at a touch-up that
+    /// has passed.
+    /// </summary>
     public IEnumerator<object?> drawOnePixelInTime(Vector2 touchPos, EPainter painter)
     {
-        var touch = _touchId;
+        var touchId = _touchId;
+        var touch = _touch;
         yield return Wait.Seconds(_paintDelayTimer);
-        if (_isDragging) yield break;
-        UseTouch(touch);
+        // Each touch keeps its own drag flag, so a later touch neither cancels nor revives this one's paint.
+        if (touch?.Dragged ?? _isDragging) yield break;
+        UseTouch(touchId);
         drawOnePixel(touchPos, painter);
+        if (touch is { Ended: true }) SavePendingProgress();
     }
 
     /// <summary>The finger moved: paint along the path once painting began, otherwise pan the zoomed canvas.</summary>
     public void PointerDrag(PointerEventData data)
     {
         var p = data.Position;
-        if (_lastTouchDragX != 0 && _lastTouchDragY != 0 && Runtime.Input.TouchCount <= 1)
+        if (_lastTouchDragX != 0 && _lastTouchDragY != 0 && Runtime.Input.FingerCount <= 1)
         {
             if (_multiplePixelPaint)
             {
@@ -54,6 +63,7 @@ public sealed partial class PaintingState
                 _imageParent.LocalPosition = DampedStep(current, target, Runtime.Clock.DeltaTime);
             }
             _isDragging = true;
+            if (_touch != null) _touch.Dragged = true;
         }
         _lastTouchDragX = p.X;
         _lastTouchDragY = p.Y;
@@ -63,8 +73,9 @@ public sealed partial class PaintingState
     public void PointerUp(PointerEventData data)
     {
         _multiplePixelPaint = false;
+        if (_touch != null) _touch.Ended = true;
         if (_specialEffect == ESpecialEffect.Pen) StartRoutine(saveBGTexture());
-        _item?.Save();
+        SavePendingProgress();
         if (!_isDragging) return;
         _isDragging = false;
         if (HolderScale > MINSCALE + MINSCALEDELTA) LimitInsideBoundary();
@@ -216,6 +227,13 @@ public sealed partial class PaintingState
         _widgetGroup.Alpha = MathF.Min(1, a);
         _widgetGroup.Interactable = a > 0;
         _widgetGroup.BlocksRaycasts = a > 0;
+    }
+
+    /// <summary>One touch on the canvas, as its delayed paint needs to know it.</summary>
+    private sealed class CanvasTouch
+    {
+        public bool Dragged;
+        public bool Ended;
     }
 
     // Critically damped smoothing from rest over a smooth time of 0.01 s, one frame's step.

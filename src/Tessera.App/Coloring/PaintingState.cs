@@ -7,6 +7,7 @@ using Tessera.App.Shell;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Routines;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
@@ -111,6 +112,10 @@ public sealed partial class PaintingState : BaseState
 
     private PaintingItem? _item;
 
+    // The touch in progress (or the last one) and the delayed paints of touches not yet painted.
+    private CanvasTouch? _touch;
+    private readonly List<Routine> _pendingPaints = new();
+
     /// <summary>The painting open on the screen.</summary>
     public PaintingItem? CurrentItem => _item;
 
@@ -127,6 +132,23 @@ public sealed partial class PaintingState : BaseState
             _trigger.Drag += PointerDrag;
         }
         if (_imageParent != null) _localScale = _imageParent.LocalScale;
+        if (_bgImg != null) _bgImg.UseLightInk = UseLightDigits;
+        Runtime.Quitting += OnQuitting;
+    }
+
+    protected override void OnDestroy()
+    {
+        Runtime.Quitting -= OnQuitting;
+        base.OnDestroy();
+    }
+
+    /// <summary>Stores what the open painting holds that is not stored yet; nothing when all is stored.</summary>
+    public void SavePendingProgress() => _item?.SaveIfChanged();
+
+    // The window closes or the process is asked to end: whatever the player has seen change is stored.
+    private void OnQuitting()
+    {
+        if (_item is { IsDestroyed: false }) SavePendingProgress();
     }
 
     /// <summary>Opens the current painting.</summary>
@@ -152,16 +174,16 @@ public sealed partial class PaintingState : BaseState
             Log.Error("No painting to open");
             yield break;
         }
+        _drawImg?.Node.SetActive(false);
+        initPaintingMatrix();
         if (_previewImage != null)
         {
             _previewImage.Texture = _item.CurrentTexture;
-            _previewImage.Node.Size = new Vector2(_maxView, _maxView);
+            // Every layer takes the painting's own proportions, so cells are square and line up from layer to layer.
+            _previewImage.Node.Size = FittedSize();
         }
-        _drawImg?.Node.SetActive(false);
-        // Read the undo lists now, against the record as stored; credits of earlier visits are gone.
-        _item.History.ForgetCredits();
+        // Changes from now on are new undoable actions.
         _item.History.Close();
-        initPaintingMatrix();
         initValues();
         yield return generateColorPickerButtons();
         var save = _item.PaintingItemDataSave;
@@ -177,6 +199,13 @@ public sealed partial class PaintingState : BaseState
         }
         var applied = save.Matrix ?? new int[numbers.Length];
         yield return drawGridOnBackground(numbers, applied, true);
+        // Back from the share screen the credit earned before is still there, and so are the tools it pays for.
+        _specialUI?.UpdateDropIcon();
+        toolEnableCheck();
+        // A painting whose every cell is already right (finished in a way that was not noticed, or stored before
+        // its finish was) is done now.
+        winCondition();
+        SavePendingProgress();
     }
 
     /// <summary>The painting's palette, size and an empty grid of cells.</summary>
@@ -188,7 +217,7 @@ public sealed partial class PaintingState : BaseState
         _height = item.PaintingItemData.Height;
         var cells = item.PaintingItemDataSave.DrawMatrix?.Length ?? item.PaintingItemData.Matrix!.Length;
         _paintingMatrix = new PaintingPoint[cells];
-        _curScale = (_previewImage?.Node.Rect.Width ?? _maxView) / _width;
+        _curScale = FittedSize().X / _width;
     }
 
     /// <summary>Palette number 1 selected, zoom and pan reset.</summary>
@@ -334,9 +363,10 @@ public sealed partial class PaintingState : BaseState
     public void winCondition()
     {
         var save = _item?.PaintingItemDataSave;
-        if (save == null || !checkWinCondition() || save.State != EPaintingItemDataState.Painting) return;
+        if (save == null || !IsReady || !checkWinCondition() || save.State == EPaintingItemDataState.Done) return;
         SoundManager.Instance?.PlaySound2D(SoundType.FinishAll, 1);
         save.State = EPaintingItemDataState.Done;
+        _item!.MarkChanged();
         AnalyticsManager.Instance.LogAction(EActionType.PaintLastPixel);
         ZoomOut();
         SetPreviewAlpha(1);
@@ -380,8 +410,19 @@ public sealed partial class PaintingState : BaseState
         hub.onColorPickedEvent -= pickAColor;
         hub.onEffectBtnPickedEvent -= effectPicked;
         _item?.History.Close();
+        // A tap whose paint has not landed yet changed nothing the player saw; it is dropped, and all that did
+        // change is stored before the screen goes.
+        foreach (var paint in _pendingPaints) paint.Stop();
+        _pendingPaints.Clear();
+        SavePendingProgress();
         _item?.ApplyColor();
-        hub.ResetCredit();
+        // The share screen comes back to this painting: the credit earned on it stays. Any other way out ends it.
+        if (GameState.Instance?.CurrentState != EGameState.ShareState)
+        {
+            hub.ResetCredit();
+            // The credits the undo lists would give back or take are gone with it.
+            _item?.History.ForgetCredits();
+        }
         _specialUI?.UpdateDropIcon();
         disableAllTools();
     }

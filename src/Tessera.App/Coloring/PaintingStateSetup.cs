@@ -69,6 +69,7 @@ public static class PaintingStateSetup
             _hintImg = hint,
             _gridBG = grid,
             _bgImg = numbers,
+            _canvasBackground = Theme.Background,
         });
         if (back != null) back.Clicked += state.OnBackButtonClick;
         reset.Clicked += state.resetPainting;

@@ -92,7 +92,6 @@ public sealed class CameraState : BaseState
     public override void OnUpdate()
     {
         base.OnUpdate();
-        m_ImagePicker?.Poll();
         foreach (var file in Runtime.Input.DroppedFiles)
         {
             if (!PickedImage.LooksLikeImage(file)) continue;

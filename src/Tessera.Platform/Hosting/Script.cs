@@ -4,8 +4,9 @@ namespace Tessera.Platform.Hosting;
 
 /// <summary>
 /// A script that drives the app, one command a line: <c>wait N</c> (frames), <c>tap X Y</c>, <c>press X Y</c>,
-/// <c>release X Y</c>, <c>move X Y [N]</c>, <c>drag X1 Y1 X2 Y2 N [HOLD]</c>, <c>wheel X Y AMOUNT</c>,
-/// <c>key NAME</c> (also a chord such as <c>key Ctrl+Z</c>), <c>drop PATH</c>, <c>shot PATH</c>. Points are in canvas units of the 720 × 1280 reference with (0, 0) at the top-left. Blank
+/// <c>click X Y</c> (press and release in one frame), <c>release X Y</c>, <c>move X Y [N]</c>, <c>drag X1 Y1 X2 Y2 N [HOLD]</c>,
+/// <c>wheel X Y AMOUNT</c>, <c>key NAME</c> (also a chord such as <c>key Ctrl+Z</c>), <c>drop PATH</c>,
+/// <c>shot PATH</c>. Points are in canvas units of the 720 × 1280 reference with (0, 0) at the top-left. Blank
 /// lines and lines starting with <c>#</c> are skipped. The whole file is checked before anything runs.
 /// </summary>
 public sealed class Script
@@ -86,6 +87,8 @@ public sealed class Script
                 return Numeric(ScriptCommandKind.Wait, "wait N", args, number, countAt: 0, out command, out problem);
             case "tap":
                 return Numeric(ScriptCommandKind.Tap, "tap X Y", args, number, countAt: -1, out command, out problem);
+            case "click":
+                return Numeric(ScriptCommandKind.Click, "click X Y", args, number, countAt: -1, out command, out problem);
             case "press":
                 return Numeric(ScriptCommandKind.Press, "press X Y", args, number, countAt: -1, out command, out problem);
             case "release":
@@ -128,7 +131,7 @@ public sealed class Script
             case "shot":
                 return PathCommand(name.ToLowerInvariant() == "drop" ? ScriptCommandKind.Drop : ScriptCommandKind.Shot, rest, number, out command, out problem);
             default:
-                problem = $"unknown command \"{name}\" (the commands are wait, tap, press, release, move, drag, wheel, key, drop and shot)";
+                problem = $"unknown command \"{name}\" (the commands are wait, tap, click, press, release, move, drag, wheel, key, drop and shot)";
                 return false;
         }
     }
