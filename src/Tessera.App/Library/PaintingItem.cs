@@ -325,7 +325,10 @@ public sealed class PaintingItem : Component
     private void MoveTo(Node parent)
     {
         var scale = Node.LocalScale;
+        // The grid left behind keeps a picture of the thumbnail while its screen is still on its way out.
+        ThumbnailStandIn.Leave(this);
         Node.SetParent(parent);
+        ThumbnailStandIn.TakeBack(this, parent);
         Node.LocalScale = scale;
     }
 }
