@@ -93,20 +93,6 @@ public sealed class CameraState : BaseState
     public override void OnUpdate()
     {
         base.OnUpdate();
-        foreach (var file in Runtime.Input.DroppedFiles)
-        {
-            if (!PickedImage.LooksLikeImage(file))
-            {
-                Log.Error($"Dropped file {file} skipped: not a PNG or JPEG file name");
-                ShowRefusal(ImageDecodeResult.Refused(ImageRefusal.Unsupported, "").PlayerMessage);
-                continue;
-            }
-            // A picture dropped on the window counts as a pick from the album.
-            SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
-            StopAndRelease();
-            m_ImagePicker?.Import(file, PickerFileName, PickerMaxSize);
-            return;
-        }
         // Several pictures of a camera folder can be refused at once: one message tells them all.
         if (m_CameraFeed?.TakeRefusals() is { Count: > 0 } refusals) ShowRefusal(string.Join("\n", refusals));
         ProcessImage();
@@ -199,7 +185,11 @@ public sealed class CameraState : BaseState
         m_ImagePicker.Show(PickerTitle, PickerFileName, PickerMaxSize);
     }
 
-    public void HandleOnPickImageComplete(string path) => LoadImage(path);
+    public void HandleOnPickImageComplete(string path)
+    {
+        // A picture that cannot be decoded is told by the decode's own outcome, whichever way it came.
+        LoadImage(path);
+    }
 
     /// <summary>
     /// Takes the picked file as the picture: square, 96 × 96, upright by its EXIF orientation but neither turned nor
@@ -239,6 +229,14 @@ public sealed class CameraState : BaseState
         HandOver();
         AnalyticsManager.Instance.LogAction(EActionType.ImportFromLibrary);
         GameState.Instance?.PushState(EGameState.VerifyImageStage);
+    }
+
+    /// <summary>A picture dropped on the window (on any screen, see <see cref="Shell.FileDrop"/>) counts as a pick from the album.</summary>
+    public void ImportDropped(string path)
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        StopAndRelease();
+        m_ImagePicker?.Import(path, PickerFileName, PickerMaxSize);
     }
 
     /// <summary>A pick came to nothing: the reason is logged and shown, and the feed runs again.</summary>

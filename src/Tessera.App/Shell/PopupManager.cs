@@ -24,7 +24,7 @@ public sealed class PopupManager : Component
     public Button? m_YesButton;
     public CanvasGroup? m_LoadingPanelGroup;
 
-    /// <summary>Short messages to the player (a refused picture, a save that failed); built with the manager when not given.</summary>
+    /// <summary>Short messages to the player (a refused picture, a save that failed); part of the setup, or built on first use.</summary>
     public Notice? m_Notice;
 
     private bool m_IsShowingHud;
@@ -44,8 +44,6 @@ public sealed class PopupManager : Component
     protected override void Awake()
     {
         Instance = this;
-        // Beside the other overlays, on the canvas the manager lives on (its own node has no size).
-        m_Notice ??= Notice.Build(Node.Parent ?? Node);
         m_HudGroup?.Node.SetActive(false);
         m_YesNoPanelGroup?.Node.SetActive(false);
         m_LoadingPanelGroup?.Node.SetActive(false);
@@ -76,13 +74,21 @@ public sealed class PopupManager : Component
     }
 
     /// <summary>Tells the player something in a short message above the screen; a sticky one stays until <see cref="HideNotice"/>.</summary>
-    public void ShowNotice(string text, bool sticky = false) => m_Notice?.Show(text, sticky);
+    public void ShowNotice(string text, bool sticky = false)
+    {
+        // Beside the other overlays, on the canvas the manager lives on (its own node has no size).
+        m_Notice ??= Notice.Build(Node.Parent ?? Node);
+        m_Notice.Show(text, sticky);
+    }
 
     /// <summary>Hides the message shown, if any.</summary>
     public void HideNotice() => m_Notice?.Hide();
 
     /// <summary>The message on screen, or empty.</summary>
     public string NoticeText => m_Notice?.Text ?? "";
+
+    /// <summary>The text of the notice on screen, or null when none shows.</summary>
+    public string? NoticeShown => m_Notice is { IsShowing: true } notice ? notice.Text : null;
 
     /// <summary>Shows or hides the loading panel.</summary>
     public void ShowLoadingPanel(bool isShow)

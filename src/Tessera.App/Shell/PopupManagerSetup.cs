@@ -25,6 +25,9 @@ public static class PopupManagerSetup
         popups.m_YesButton = Ui.Button(yes, "Yes", Theme.Accent, Theme.Surface);
     }
 
+    /// <summary>The notice: a dark card of text near the top that lets touches through.</summary>
+    public static void BuildNotice(Node canvas, PopupManager popups) => popups.m_Notice = Notice.Build(canvas);
+
     /// <summary>The "Loading..." card over a shade.</summary>
     public static CanvasGroup BuildLoadingPanel(Node canvas)
     {

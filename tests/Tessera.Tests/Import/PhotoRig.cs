@@ -62,6 +62,19 @@ public sealed class PhotoRig : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Lets a pick or a drop run its course: the picker's copy, then the camera screen's decode of it (both off the
+    /// frame loop), and the frame that acts on the outcome.
+    /// </summary>
+    public void WaitForPicture()
+    {
+        Host.Step();
+        Assert.True(StepUntil(() => Picker.Busy == 0), "the picker's copy did not end");
+        Host.Step(2);
+        Assert.True(StepUntil(() => !Camera.IsLoadingPicture), "the picture was not decoded");
+        Host.Step();
+    }
+
     /// <summary>The message above the screen, or empty.</summary>
     public string Notice => PopupManager.Instance?.NoticeText ?? "";
 

@@ -16,7 +16,7 @@ public class RefusedPictureScenarioTests
         { "damaged.png", "That picture is damaged and cannot be opened." },
         { "huge.png", "That picture is too big (7000 × 7000): pictures up to 40 megapixels can be used." },
         { "hangs.png", "That picture took too long to open." },
-        { "drawing.gif", "That file is not a PNG or JPEG picture." },
+        { "drawing.gif", Tessera.App.Shell.FileDrop.NotAPicture },
     };
 
     [Theory]
