@@ -46,11 +46,24 @@ public sealed class Script
     {
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
+        var held = false;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            if (!TryParseLine(line, i + 1, out var command, out var problem))
+            var parsed = TryParseLine(line, i + 1, out var command, out var problem);
+            if (parsed && command.Kind == ScriptCommandKind.Move && !held)
+            {
+                parsed = false;
+                problem = "move needs a held pointer: press before it";
+            }
+            if (parsed) held = command.Kind switch
+            {
+                ScriptCommandKind.Press or ScriptCommandKind.Move => true,
+                ScriptCommandKind.Release or ScriptCommandKind.Tap or ScriptCommandKind.Drag => false,
+                _ => held,
+            };
+            if (!parsed)
             {
                 script = new Script(source, Array.Empty<ScriptCommand>());
                 error = $"{source}:{i + 1}: {problem}";
@@ -83,6 +96,8 @@ public sealed class Script
                 return Numeric(ScriptCommandKind.Release, "release X Y", args, number, countAt: -1, out command, out problem);
             case "drag":
                 return Numeric(ScriptCommandKind.Drag, "drag X1 Y1 X2 Y2 N", args, number, countAt: 4, out command, out problem);
+            case "move":
+                return Numeric(ScriptCommandKind.Move, "move X Y N", args, number, countAt: 2, out command, out problem);
             case "wheel":
                 return Numeric(ScriptCommandKind.Wheel, "wheel X Y AMOUNT", args, number, countAt: -1, out command, out problem);
             case "key":
@@ -98,7 +113,7 @@ public sealed class Script
             case "shot":
                 return PathCommand(name.ToLowerInvariant() == "drop" ? ScriptCommandKind.Drop : ScriptCommandKind.Shot, rest, number, out command, out problem);
             default:
-                problem = $"unknown command \"{name}\" (the commands are wait, tap, press, release, drag, wheel, key, drop and shot)";
+                problem = $"unknown command \"{name}\" (the commands are wait, tap, press, release, drag, move, wheel, key, drop and shot)";
                 return false;
         }
     }

@@ -11,6 +11,8 @@ public enum ScriptCommandKind
     Release,
     /// <summary>Presses, moves in N frames, releases.</summary>
     Drag,
+    /// <summary>Moves the held pointer to a point in N frames, without releasing it.</summary>
+    Move,
     Wheel,
     Key,
     Drop,

@@ -78,6 +78,7 @@ public sealed class ScriptPlayer
     private static IEnumerable<Step> Expand(IReadOnlyList<ScriptCommand> commands)
     {
         var i = 0;
+        var pointer = Vector2.Zero;
         var leading = new List<string>();
         for (; i < commands.Count && commands[i].Kind == ScriptCommandKind.Shot; i++) leading.Add(commands[i].Text!);
         if (leading.Count > 0) yield return new Step { Shots = leading };
@@ -99,7 +100,16 @@ public sealed class ScriptPlayer
                     yield return new Step { Phase = TouchPhase.Ended, At = new Vector2(n[0], n[1]), Shots = shots };
                     break;
                 case ScriptCommandKind.Press:
-                    yield return new Step { Phase = TouchPhase.Began, At = new Vector2(n[0], n[1]), Shots = shots };
+                    pointer = new Vector2(n[0], n[1]);
+                    yield return new Step { Phase = TouchPhase.Began, At = pointer, Shots = shots };
+                    break;
+                case ScriptCommandKind.Move:
+                    var start = pointer;
+                    var end = new Vector2(n[0], n[1]);
+                    var count = (int)n[2];
+                    for (var m = 1; m <= count; m++)
+                        yield return new Step { Phase = TouchPhase.Moved, At = Vector2.Lerp(start, end, m / (float)count), Shots = m == count ? shots : Array.Empty<string>() };
+                    pointer = end;
                     break;
                 case ScriptCommandKind.Release:
                     yield return new Step { Phase = TouchPhase.Ended, At = new Vector2(n[0], n[1]), Shots = shots };

@@ -34,6 +34,8 @@ public sealed class ScriptPlayerTests
     [InlineData("press 10 20\nwait 2\nrelease 30 40", "Began(10,1260)|Stationary(10,1260)|Stationary(10,1260)|Ended(30,1240)")]
     [InlineData("drag 100 1000 100 400 3", "Began(100,280)|Moved(100,480)|Moved(100,680)|Moved(100,880)|Ended(100,880)")]
     [InlineData("wait 2\nkey A", "-|-|-")]
+    [InlineData("press 100 1000\nwait 1\nmove 100 800 2\nmove 300 800 1\nrelease 300 800",
+        "Began(100,280)|Stationary(100,280)|Moved(100,380)|Moved(100,480)|Moved(300,480)|Ended(300,480)")]
     public void Commands_become_touches_frame_by_frame(string text, string expected)
     {
         Assert.Equal(expected, string.Join("|", AllFrames(Player(text)).Select(Describe)));
