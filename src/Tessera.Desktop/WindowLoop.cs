@@ -20,7 +20,7 @@ public static class WindowLoop
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until sized, so the window does not jump on start.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(540, 960, "Tessera");
