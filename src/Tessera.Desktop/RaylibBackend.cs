@@ -35,6 +35,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private readonly List<GpuTexture> _uploaded = new();
     private readonly Stack<Rectangle> _clips = new();
     private readonly RoundedCorners _rounded = new();
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private const int MaxKeptTexts = 4096;
     private readonly Font _regular;
     private readonly Font _bold;
     private readonly bool _regularLoaded;
@@ -84,7 +86,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize);
         var font = style == FontStyle.Bold ? _bold : _regular;
         // Raylib measures in the units it is given; sizes here are device pixels, so no window scaling applies.
-        var size = Rl.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
+        Vector2 size;
+        fixed (byte* utf8 = Utf8(text)) size = Rl.MeasureTextEx(font, (sbyte*)utf8, fontSize, Spacing(fontSize));
         return new Vector2(size.X, fontSize);
     }
 
@@ -143,7 +146,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var font = style == FontStyle.Bold ? _bold : _regular;
         var position = new Vector2(topLeft.X * _toWindow, (_renderHeight - topLeft.Y) * _toWindow);
         var size = fontSize * _toWindow;
-        Rl.DrawTextEx(font, text, position, size, Spacing(size), ToRaylib(color));
+        fixed (byte* utf8 = Utf8(text)) Rl.DrawTextEx(font, (sbyte*)utf8, position, size, Spacing(size), ToRaylib(color));
+    }
+
+    /// <summary>
+    /// The text as zero-terminated UTF-8, kept per text: the captions of a screen are the same strings every frame,
+    /// and converting them anew for every draw would be garbage every frame.
+    /// </summary>
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count >= MaxKeptTexts) _utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
     }
 
     public void PushClip(RectF rect)

@@ -59,6 +59,9 @@ public static class WindowLoop
             runtime.UnusedAssetsReleased += backend.ReleaseUnused;
             TesseraGame.Boot(runtime);
             var input = new RaylibInput();
+            int width = 0, height = 0;
+            // Made once: a lambda made in the loop would be garbage every frame.
+            Func<Platform.Input.InputFrame> poll = () => input.Poll(width, height);
             var targetFps = -1;
             var failedShots = 0;
             while (true)
@@ -71,12 +74,13 @@ public static class WindowLoop
                     Rl.SetTargetFPS(targetFps);
                 }
                 stats?.BeginFrame();
-                int width = Rl.GetRenderWidth(), height = Rl.GetRenderHeight();
+                width = Rl.GetRenderWidth();
+                height = Rl.GetRenderHeight();
                 runtime.Screen.Resize(width, height);
                 device.HasFocus = Rl.IsWindowFocused();
 
                 var screenBefore = stats != null ? StatsProbe.CurrentScreen : null;
-                var frameInput = control.NextInput(runtime.Screen, () => input.Poll(width, height));
+                var frameInput = control.NextInput(runtime.Screen, poll);
                 runtime.Step(frameInput);
                 stats?.EndStep(frameInput, screenBefore);
                 var shots = control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet || Rl.WindowShouldClose());

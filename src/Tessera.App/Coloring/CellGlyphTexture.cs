@@ -32,6 +32,7 @@ public sealed class CellGlyphTexture
     private Texture2D?[]? _patternTextures;
     private Texture2D? _atlas;
     private int _atlasGlyphs;
+    private int _atlasStep = 1;
 
     /// <summary>Creates an empty (transparent) image of <paramref name="blocksX"/> × <paramref name="blocksY"/> blocks.</summary>
     public CellGlyphTexture(int blocksX, int blocksY, int blockSize)
@@ -160,10 +161,11 @@ public sealed class CellGlyphTexture
     /// <summary>The atlas of all glyphs side by side (slot i at x = i × the widest glyph) and that step.</summary>
     internal (Texture2D Atlas, int Step) Atlas()
     {
-        var step = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Width);
         if (_atlas == null || _atlasGlyphs != _glyphs.Count)
         {
             _atlas?.Release();
+            _atlasStep = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Width);
+            var step = _atlasStep;
             var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Height);
             _atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), height, Filter) { Name = "Glyph atlas" };
             for (var i = 0; i < _glyphs.Count; i++)
@@ -171,7 +173,7 @@ public sealed class CellGlyphTexture
             _atlas.Apply();
             _atlasGlyphs = _glyphs.Count;
         }
-        return (_atlas, step);
+        return (_atlas, _atlasStep);
     }
 
     // Patterns and glyphs are the game's few fixed arrays (the outline, the clear block, ten digits), so they are
