@@ -14,7 +14,7 @@ public static class TesseraGame
     /// <summary>Boots the game on a runtime; the host then steps frames.</summary>
     public static void Boot(Runtime runtime)
     {
-        runtime.Scenes.Register(SplashSceneName, Scenes.SplashSceneSetup.Build);
+        runtime.Scenes.Register(SplashSceneName, Shell.SplashSceneSetup.Build);
         runtime.Scenes.Register(MainSceneName, Scenes.MainSceneSetup.Build);
         runtime.Scenes.Load(SplashSceneName);
     }

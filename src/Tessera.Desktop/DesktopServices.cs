@@ -1,9 +1,10 @@
-using Tessera.Platform.Assets;
+using Tessera.App.Content;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Net;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Services;
 using Tessera.Platform.Storage;
+using Tessera.Platform.Threading;
 using Tessera.Platform.Timing;
 
 namespace Tessera.Desktop;
@@ -19,20 +20,22 @@ public static class DesktopServices
     public static PlatformServices Create(CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device)
     {
         device = new SystemDevice(quit);
-        var http = new NetHttpClient();
+        var scheduler = new FrameScheduler();
+        var http = new NetHttpClient(scheduler);
         var settings = options.ToHostSettings() with
         {
             CameraDir = Environment.GetEnvironmentVariable("TESSERA_CAMERA_DIR"),
-            PicturesDir = Environment.GetEnvironmentVariable("TESSERA_PICTURES_DIR"),
+            PicturesDir = PicturesFolder.Resolve(),
         };
         return new PlatformServices
         {
+            Scheduler = scheduler,
             DataPath = options.DataDir,
             Prefs = new SqliteKeyValueStore(options.DataDir),
-            Assets = FolderAssetStore.BesideApp(),
+            Assets = BuiltInAssets.Open(),
             Http = http,
             Analytics = new JsonLinesAnalytics(options.DataDir, clock),
-            RemoteConfig = new JsonRemoteConfig(options.DataDir, options.ConfigUrl, http),
+            RemoteConfig = new JsonRemoteConfig(options.DataDir, options.ConfigUrl, http, scheduler),
             Social = new LocalSocialService(),
             Device = device,
             ShareSheet = new DesktopShareSheet(),
@@ -40,7 +43,7 @@ public static class DesktopServices
             Text = text,
             Settings = settings,
             Camera = new VirtualCameraFeed(clock, settings.CameraDir),
-            PhotoPicker = new DesktopPhotoPicker(options.DataDir, settings.PicturesDir),
+            PhotoPicker = new DesktopPhotoPicker(scheduler, options.DataDir, settings.PicturesDir),
         };
     }
 

@@ -40,7 +40,12 @@ public static class HeadlessLoop
                 SceneRenderer.Render(runtime, new RecordingBackend());
                 stats?.EndRender();
                 stats?.EndFrame();
-                if (control.IsLastFrame) return 0;
+                if (control.IsLastFrame)
+                {
+                    // The run ends: the game stores what is pending.
+                    runtime.AnnounceQuit();
+                    return 0;
+                }
                 if (options.Uncapped) continue;
 
                 due += 1.0 / (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60);

@@ -23,7 +23,7 @@ public static class WindowLoop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(540, 960, "Tessera");
+        Rl.InitWindow(540, 960, WindowClass);
         if (!Rl.IsWindowReady())
         {
             Log.Error("Cannot open a window (no display?); --headless runs without one");
@@ -31,6 +31,7 @@ public static class WindowLoop
         }
         try
         {
+            SetIcon();
             if (options.WindowSize is { } size) Place(size.Width, size.Height);
             else FitToMonitor();
             Rl.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -43,6 +44,27 @@ public static class WindowLoop
         {
             Rl.CloseWindow();
         }
+    }
+
+    /// <summary>The window class (X11 WM_CLASS) the desktop entry's StartupWMClass names: GLFW takes the title.</summary>
+    public const string WindowClass = "Tessera";
+
+    // The desktop entry gives the launcher its icon; the window needs its own for the task switcher.
+    private static void SetIcon()
+    {
+        using var stream = typeof(WindowLoop).Assembly.GetManifestResourceStream("window-icon.png");
+        if (stream == null)
+        {
+            Log.Error("Window icon missing from the build");
+            return;
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var image = Rl.LoadImageFromMemory(".png", bytes);
+        if (image.Width == 0) return;
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop)
@@ -97,6 +119,8 @@ public static class WindowLoop
 
                 if (control.IsLastFrame) break;
             }
+            // The window closed, a signal came or the app quit: the game stores what is pending.
+            runtime.AnnounceQuit();
             return failedShots > 0 ? 1 : 0;
         }
         finally

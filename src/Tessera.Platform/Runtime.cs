@@ -5,6 +5,7 @@ using Tessera.Platform.Logging;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Routines;
 using Tessera.Platform.Scenes;
+using Tessera.Platform.Threading;
 using Tessera.Platform.Timing;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
@@ -13,9 +14,10 @@ namespace Tessera.Platform;
 
 /// <summary>
 /// One running app: its clock, services, scenes and frame loop. <see cref="Step"/> runs one frame in this fixed
-/// order: (1) the clock advances; (2) background scene loads move on (an allowed activation happens here);
-/// (3) input is read and dispatched to pointer handlers (clicks included); (4) components start and update;
-/// (5) routines resume; (6) tweens advance; (7) nodes destroyed during the frame go; (8) layouts are applied.
+/// order: (1) the clock advances; (2) the completions that background work posted to <see cref="Scheduler"/> run;
+/// (3) background scene loads move on (an allowed activation happens here); (4) input is read and dispatched to
+/// pointer handlers (clicks included); (5) components start and update; (6) routines resume; (7) tweens advance;
+/// (8) nodes destroyed during the frame go; (9) layouts are applied.
 /// The host then draws the frame with <see cref="SceneRenderer"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -55,6 +57,9 @@ public sealed class Runtime : IDisposable
     public static bool HasCurrent => _current != null;
 
     public PlatformServices Services { get; }
+
+    /// <summary>Where background work posts its completions (the services' own scheduler); drained right after the clock.</summary>
+    public FrameScheduler Scheduler => Services.Scheduler;
     public IClock Clock { get; }
     public ScreenInfo Screen { get; }
     public InputState Input { get; } = new();
@@ -75,6 +80,33 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised when the app asks to free resources nothing refers to any more (hosts drop unused GPU copies).</summary>
     public event Action? UnusedAssetsReleased;
 
+    /// <summary>
+    /// Raised once when the run ends (the window closed, a signal, the app quitting, or the runtime disposed), while
+    /// every scene and service is still there: the last moment to store what is pending.
+    /// </summary>
+    public event Action? Quitting;
+
+    private bool _quitAnnounced;
+
+    /// <summary>Raises <see cref="Quitting"/>, once; hosts call it when their frame loop ends.</summary>
+    public void AnnounceQuit()
+    {
+        if (_quitAnnounced) return;
+        _quitAnnounced = true;
+        _current = this;
+        foreach (var handler in Quitting?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Quit handler failed: {e}");
+            }
+        }
+    }
+
     /// <summary>Seeds the shared random generator.</summary>
     public void SeedRandom(int seed) => Random = new Random(seed);
 
@@ -89,6 +121,7 @@ public sealed class Runtime : IDisposable
     {
         _current = this;
         Clock.BeginFrame();
+        Scheduler.RunPosted();
         Scenes.Tick();
         Input.Set(input ?? InputFrame.Empty);
         Events.Process(Input);
@@ -228,6 +261,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        AnnounceQuit();
         foreach (var scene in Scenes.LiveScenes.ToArray()) scene.Unload();
         if (_current == this) _current = null;
     }

@@ -13,6 +13,15 @@ public sealed class CellGlyphLayer : Graphic
     /// <summary>The image shown; none draws nothing.</summary>
     public CellGlyphTexture? Texture { get; set; }
 
+    /// <summary>
+    /// Whether the glyphs of cell block (x, y) are drawn in <see cref="LightInk"/> instead of their own dark ink,
+    /// because what lies beneath the cell is too dark for them; none keeps every glyph in its own ink.
+    /// </summary>
+    public Func<int, int, bool>? UseLightInk { get; set; }
+
+    /// <summary>The ink of glyphs over dark cells.</summary>
+    public Color LightInk { get; set; } = Color.White;
+
     /// <summary>How many cell blocks the last draw looked at (for checks of the culling).</summary>
     public int LastBlocksDrawn { get; private set; }
 
@@ -58,10 +67,13 @@ public sealed class CellGlyphLayer : Graphic
             if (block.Pattern > 0 && texture.PatternTexture(block.Pattern) is { } pattern)
                 backend.DrawTexture(pattern, new RectF(0, 0, s, s), new RectF(rect.X + bx * s * px, rect.Y + by * s * py, s * px, s * py), color);
             if (block.Glyphs == null) continue;
-            var (atlas, step) = texture.Atlas();
+            var (atlas, step, lightBand) = texture.Atlas();
+            var light = UseLightInk?.Invoke(bx, by) == true;
+            var band = light ? lightBand : 0;
+            var ink = light ? LightInk.WithAlpha(LightInk.a * color.a) : color;
             foreach (var g in block.Glyphs)
-                backend.DrawTexture(atlas, new RectF(g.Slot * step, 0, g.Width, g.Height),
-                    new RectF(rect.X + g.X * px, rect.Y + g.Y * py, g.Width * px, g.Height * py), color);
+                backend.DrawTexture(atlas, new RectF(g.Slot * step, band, g.Width, g.Height),
+                    new RectF(rect.X + g.X * px, rect.Y + g.Y * py, g.Width * px, g.Height * py), ink);
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class CellGlyphTexture
     private Texture2D?[]? _patternTextures;
     private Texture2D? _atlas;
     private int _atlasGlyphs;
-    private int _atlasStep = 1;
+    private int _atlasStep = 1, _atlasBand = 1;
 
     /// <summary>Creates an empty (transparent) image of <paramref name="blocksX"/> × <paramref name="blocksY"/> blocks.</summary>
     public CellGlyphTexture(int blocksX, int blocksY, int blockSize)
@@ -158,22 +158,34 @@ public sealed class CellGlyphTexture
         return _patternTextures[pattern - 1];
     }
 
-    /// <summary>The atlas of all glyphs side by side (slot i at x = i × the widest glyph) and that step.</summary>
-    internal (Texture2D Atlas, int Step) Atlas()
+    /// <summary>
+    /// The atlas of all glyphs side by side (slot i at x = i × the widest glyph, that step), in two bands: the glyphs
+    /// as written from y = 0, and from y = <c>LightBand</c> the same shapes in white, to be tinted a light ink over
+    /// dark cells.
+    /// </summary>
+    internal (Texture2D Atlas, int Step, int LightBand) Atlas()
     {
         if (_atlas == null || _atlasGlyphs != _glyphs.Count)
         {
             _atlas?.Release();
+            // Worked out here only: the layer asks for the atlas for every block it draws.
             _atlasStep = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Width);
+            _atlasBand = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Height);
             var step = _atlasStep;
-            var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Height);
-            _atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), height, Filter) { Name = "Glyph atlas" };
+            var height = _atlasBand;
+            _atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), 2 * height, Filter) { Name = "Glyph atlas" };
             for (var i = 0; i < _glyphs.Count; i++)
-                _atlas.SetPixels(i * step, 0, _glyphSizes[i].Width, _glyphSizes[i].Height, _glyphs[i]);
+            {
+                var (w, h) = _glyphSizes[i];
+                _atlas.SetPixels(i * step, 0, w, h, _glyphs[i]);
+                var white = new Color[w * h];
+                for (var k = 0; k < white.Length; k++) white[k] = Color.White.WithAlpha(_glyphs[i][k].a);
+                _atlas.SetPixels(i * step, height, w, h, white);
+            }
             _atlas.Apply();
             _atlasGlyphs = _glyphs.Count;
         }
-        return (_atlas, _atlasStep);
+        return (_atlas, _atlasStep, _atlasBand);
     }
 
     // Patterns and glyphs are the game's few fixed arrays (the outline, the clear block, ten digits), so they are

@@ -25,8 +25,10 @@ public sealed partial class PaintingState
         _multiBGScale = DataManager.MultiBGScale;
         var scale = _multiBGScale;
         var fitted = FittedSize();
+        if (_previewImage != null) _previewImage.Node.Size = fitted;
         if (_gridBG != null) _gridBG.Node.Size = fitted;
-        _bgImg.Node.Size = _previewImage?.Node.Size ?? new Vector2(_maxView, _maxView);
+        if (_hintImg != null) _hintImg.Node.Size = fitted;
+        _bgImg.Node.Size = fitted;
         // Taller-than-wide paintings get a block row per cell row, so every cell has a block to write into.
         _bgTexture = new CellGlyphTexture(_width, _height, scale);
         yield return null;
@@ -76,6 +78,7 @@ public sealed partial class PaintingState
             i++;
         }
         updateColorCompletedBtn();
+        UnderlayWrongCells(matrix, savedMatrix);
         if (_drawImg != null)
         {
             _drawImg.Node.SetActive(true);
@@ -109,13 +112,14 @@ public sealed partial class PaintingState
         return texture;
     }
 
-    /// <summary>Shows the number layer half a second after a Pen stroke, with the digits the stroke wrote.</summary>
+    /// <summary>Shows the number and grid layers half a second after a Pen stroke, with the digits and outlines the stroke wrote.</summary>
     public IEnumerator<object?> saveBGTexture()
     {
         yield return Wait.Seconds(0.5);
         if (_bgTexture == null) yield break;
         _bgTexture.Apply();
         if (_bgImg != null) _bgImg.Texture = _bgTexture;
+        _gridBGTexture?.Apply();
     }
 
     /// <summary>Draws the digits of <paramref name="number"/> into the number layer for the cell block at (posX − 3, posY).</summary>
@@ -134,10 +138,38 @@ public sealed partial class PaintingState
         }
     }
 
-    /// <summary>The painting's aspect ratio fitted into the preview's side.</summary>
-    internal Vector2 FittedSize() => _width > _height
-        ? new Vector2(_maxView, MathF.Round(_maxView * (float)_height / _width, MidpointRounding.ToEven))
-        : new Vector2(MathF.Round(_maxView * (float)_width / _height, MidpointRounding.ToEven), _maxView);
+    /// <summary>
+    /// The preview under the layers is the thumbnail's image, which shows a wrongly painted cell in its wrong color.
+    /// While the cell is painted on this screen the preview under it is the gray of its right color, and so the
+    /// half-transparent wrong color shows; after reopening the preview is made the same, or the cell would look right.
+    /// </summary>
+    private void UnderlayWrongCells(int[] matrix, int[] savedMatrix)
+    {
+        var preview = _item?.CurrentTexture;
+        if (preview == null || preview.IsReleased || _previewImage?.Texture != preview) return;
+        var changed = false;
+        for (var i = 0; i < Math.Min(matrix.Length, Math.Min(savedMatrix.Length, _width * _height)); i++)
+        {
+            int c = matrix[i], a = savedMatrix[i];
+            if (a == 0 || a == c || c <= 0 || c >= _colorArray.Length) continue;
+            preview.SetPixel(i % _width, i / _width, Helper.ConvertColorToGrayscale(_colorArray[c], fixTransparent: true));
+            changed = true;
+        }
+        if (changed) preview.Apply();
+    }
+
+    /// <summary>
+    /// The painting fitted into a square of the preview's side with square cells: the longer side takes the whole
+    /// side and the shorter one as many cells of the same size. Not rounded to whole units, so a cell is exactly as
+    /// wide as it is tall on every layer.
+    /// </summary>
+    internal Vector2 FittedSize()
+    {
+        var cells = Math.Max(_width, _height);
+        if (cells <= 0) return new Vector2(_maxView, _maxView);
+        var cell = (float)_maxView / cells;
+        return new Vector2(cell * _width, cell * _height);
+    }
 
     private static void Show(Image? widget, Texture2D texture, Color[] pixels)
     {

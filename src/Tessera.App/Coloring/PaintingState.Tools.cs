@@ -142,7 +142,7 @@ public sealed partial class PaintingState
             }
         }
         updateAvailables();
-        m_Item?.UpdateDataSave(indexes, numbers);
+        _item?.UpdateDataSave(indexes, numbers);
         _listOfIndex.Clear();
         ShowPaintLayer();
         winCondition();
@@ -183,7 +183,7 @@ public sealed partial class PaintingState
         toolEnableCheck();
     }
 
-    private void useFill(int x, int y)
+    private void UseFill(int x, int y)
     {
         SoundManager.Instance?.PlaySound2D(SoundType.FillColor, 1);
         var value = _paintingMatrix[x + y * _width].colorIndex;
@@ -193,7 +193,7 @@ public sealed partial class PaintingState
         colorListOfIndexes(ESpecialEffect.FillColor);
     }
 
-    private void useBomb(int x, int y)
+    private void UseBomb(int x, int y)
     {
         SoundManager.Instance?.PlaySound2D(SoundType.Bome, 1);
         PayForTool();
@@ -202,7 +202,7 @@ public sealed partial class PaintingState
         colorListOfIndexes(ESpecialEffect.Bomb);
     }
 
-    private void usePen(int x, int y)
+    private void UsePen(int x, int y)
     {
         var hub = GameManager.Instance;
         var i = x + y * _width;
@@ -222,13 +222,17 @@ public sealed partial class PaintingState
         var s = _multiBGScale;
         if (_bgTexture != null && DataManager.Instance.OnePixelArray is { } clear) _bgTexture.SetPixels(s * x, s * y, s, s, clear);
         drawNumber(k, s * x + 3, s * y);
-        m_Item?.UpdateDataSave(i, k);
-        m_Item?.UpdateDataSaveDraw(i, k);
+        // A numbered cell has its outline, as it will have when the painting is next opened; it shows with the digits.
+        if (_gridBGTexture != null && DataManager.Instance.OneSquareArray is { } outline) _gridBGTexture.SetPixels(s * x, s * y, s, s, outline);
+        _item?.UpdateDataSave(i, k);
+        _item?.UpdateDataSaveDraw(i, k);
         ShowPaintLayer();
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        // Renumbering the last wrong cell finishes the painting as surely as painting it.
+        winCondition();
     }
 
-    private void useEraser(int x, int y)
+    private void UseEraser(int x, int y)
     {
         var hub = GameManager.Instance;
         var i = x + y * _width;
@@ -243,9 +247,36 @@ public sealed partial class PaintingState
         _paintingMatrix[i].appliedColorIndex = 0;
         _paintingMatrix[i].colorIndex = 0;
         _drawBgTexture!.SetPixel(x, y, Tessera.Platform.Mathematics.Color.White);
-        m_Item?.UpdateDataSave(i, 0);
-        m_Item?.UpdateDataSaveDraw(i, 0);
+        _item?.UpdateDataSave(i, 0);
+        _item?.UpdateDataSaveDraw(i, 0);
         ShowPaintLayer();
+        ClearCellMarks(x, y);
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
+        winCondition();
+    }
+
+    /// <summary>
+    /// An erased cell becomes background at once and looks as it will when the painting is next opened: no digits, no
+    /// outline, no shade.
+    /// </summary>
+    private void ClearCellMarks(int x, int y)
+    {
+        var s = _multiBGScale;
+        var clear = DataManager.Instance.OnePixelArray;
+        if (clear != null && _bgTexture != null)
+        {
+            _bgTexture.SetPixels(s * x, s * y, s, s, clear);
+            _bgTexture.Apply();
+        }
+        if (clear != null && _gridBGTexture != null)
+        {
+            _gridBGTexture.SetPixels(s * x, s * y, s, s, clear);
+            _gridBGTexture.Apply();
+        }
+        if (_hintBgTexture != null)
+        {
+            _hintBgTexture.SetPixel(x, y, Tessera.Platform.Mathematics.Color.Clear);
+            _hintBgTexture.Apply();
+        }
     }
 }

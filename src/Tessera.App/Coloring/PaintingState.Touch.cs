@@ -19,24 +19,34 @@ public sealed partial class PaintingState
     {
         _lastTouchDragX = 0;
         _lastTouchDragY = 0;
-        if (Runtime.Input.TouchCount > 1) return;
+        if (Runtime.Input.FingerCount > 1) return;
         _isDragging = false;
         _multiplePixelPaint = false;
-        StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected));
+        _touch = new CanvasTouch();
+        _pendingPaints.RemoveAll(r => r.IsDone);
+        _pendingPaints.Add(StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected)));
     }
 
-    /// <summary>Paints at the touch position <see cref="_paintDelayTimer"/> seconds later, unless the touch pans by then.</summary>
+    /// <summary>
+    /// Paints at the touch position <see cref="_paintDelayTimer"/> seconds later, unless the touch pans by then. A quick
+    /// tap has already ended when its paint lands, so that paint is stored at once rather than at a touch-up that
+    /// has passed.
+    /// </summary>
     public IEnumerator<object?> drawOnePixelInTime(Vector2 touchPos, EPainter painter)
     {
+        var touch = _touch;
         yield return Wait.Seconds(_paintDelayTimer);
-        if (!_isDragging) drawOnePixel(touchPos, painter);
+        // Each touch keeps its own drag flag, so a later touch neither cancels nor revives this one's paint.
+        if (touch?.Dragged ?? _isDragging) yield break;
+        drawOnePixel(touchPos, painter);
+        if (touch is { Ended: true }) SavePendingProgress();
     }
 
     /// <summary>The finger moved: paint along the path once painting began, otherwise pan the zoomed canvas.</summary>
     public void PointerDrag(PointerEventData data)
     {
         var p = data.Position;
-        if (_lastTouchDragX != 0 && _lastTouchDragY != 0 && Runtime.Input.TouchCount <= 1)
+        if (_lastTouchDragX != 0 && _lastTouchDragY != 0 && Runtime.Input.FingerCount <= 1)
         {
             if (_multiplePixelPaint)
             {
@@ -49,6 +59,7 @@ public sealed partial class PaintingState
                 _imageParent.LocalPosition = DampedStep(current, target, Runtime.Clock.DeltaTime);
             }
             _isDragging = true;
+            if (_touch != null) _touch.Dragged = true;
         }
         _lastTouchDragX = p.X;
         _lastTouchDragY = p.Y;
@@ -58,8 +69,9 @@ public sealed partial class PaintingState
     public void PointerUp(PointerEventData data)
     {
         _multiplePixelPaint = false;
+        if (_touch != null) _touch.Ended = true;
         if (_specialEffect == ESpecialEffect.Pen) StartRoutine(saveBGTexture());
-        m_Item?.Save();
+        SavePendingProgress();
         if (!_isDragging) return;
         _isDragging = false;
         if (HolderScale > MINSCALE + MINSCALEDELTA) LimitInsideBoundary();
@@ -140,7 +152,7 @@ public sealed partial class PaintingState
             scaleFromPosition(scaleValue, desPos);
         }
         SetPreviewAlpha(MathF.Max(0, _scaleMaxTransparent - a));
-        groupAlphaStep();
+        GroupAlphaStep();
     }
 
     /// <summary>Grows the canvas holder by <paramref name="scaleValue"/> keeping the point under <paramref name="position"/> in place.</summary>
@@ -192,7 +204,7 @@ public sealed partial class PaintingState
     }
 
     /// <summary>The group follows the preview's alpha and takes touches only while it shows.</summary>
-    public void groupAlphaStep()
+    public void GroupAlphaStep()
     {
         if (_previewImage == null) return;
         var a = MathF.Max(0, _previewImage.Color.a);
@@ -201,6 +213,13 @@ public sealed partial class PaintingState
         _widgetGroup.Alpha = MathF.Min(1, a);
         _widgetGroup.Interactable = a > 0;
         _widgetGroup.BlocksRaycasts = a > 0;
+    }
+
+    /// <summary>One touch on the canvas, as its delayed paint needs to know it.</summary>
+    private sealed class CanvasTouch
+    {
+        public bool Dragged;
+        public bool Ended;
     }
 
     // Critically damped smoothing from rest over a smooth time of 0.01 s, one frame's step.

@@ -7,6 +7,7 @@ using Tessera.App.Shell;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Routines;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
@@ -109,10 +110,14 @@ public sealed partial class PaintingState : BaseState
     internal int[] _compArray = [];
     internal Tween? _moveLocalDescr;
 
-    private PaintingItem? m_Item;
+    private PaintingItem? _item;
+
+    // The touch in progress (or the last one) and the delayed paints of touches not yet painted.
+    private CanvasTouch? _touch;
+    private readonly List<Routine> _pendingPaints = new();
 
     /// <summary>The painting open on the screen.</summary>
-    public PaintingItem? CurrentItem => m_Item;
+    public PaintingItem? CurrentItem => _item;
 
     private static GameManager Hub => GameManager.Instance;
 
@@ -127,6 +132,23 @@ public sealed partial class PaintingState : BaseState
             _trigger.Drag += PointerDrag;
         }
         if (_imageParent != null) _localScale = _imageParent.LocalScale;
+        if (_bgImg != null) _bgImg.UseLightInk = UseLightDigits;
+        Runtime.Quitting += OnQuitting;
+    }
+
+    protected override void OnDestroy()
+    {
+        Runtime.Quitting -= OnQuitting;
+        base.OnDestroy();
+    }
+
+    /// <summary>Stores what the open painting holds that is not stored yet; nothing when all is stored.</summary>
+    public void SavePendingProgress() => _item?.SaveIfChanged();
+
+    // The window closes or the process is asked to end: whatever the player has seen change is stored.
+    private void OnQuitting()
+    {
+        if (_item is { IsDestroyed: false }) SavePendingProgress();
     }
 
     /// <summary>Opens the current painting.</summary>
@@ -145,23 +167,24 @@ public sealed partial class PaintingState : BaseState
         hub.onEffectBtnPickedEvent -= effectPicked;
         hub.onColorPickedEvent += pickAColor;
         hub.onEffectBtnPickedEvent += effectPicked;
-        m_Item = DataManager.Instance.CurrentPaintingItem;
-        if (m_Item == null || m_Item.IsDestroyed)
+        _item = DataManager.Instance.CurrentPaintingItem;
+        if (_item == null || _item.IsDestroyed)
         {
-            m_Item = null;
+            _item = null;
             Log.Error("No painting to open");
             yield break;
         }
-        if (_previewImage != null)
-        {
-            _previewImage.Texture = m_Item.CurrentTexture;
-            _previewImage.Node.Size = new Vector2(_maxView, _maxView);
-        }
         _drawImg?.Node.SetActive(false);
         initPaintingMatrix();
+        if (_previewImage != null)
+        {
+            _previewImage.Texture = _item.CurrentTexture;
+            // Every layer takes the painting's own proportions, so cells are square and line up from layer to layer.
+            _previewImage.Node.Size = FittedSize();
+        }
         initValues();
         yield return generateColorPickerButtons();
-        var save = m_Item.PaintingItemDataSave;
+        var save = _item.PaintingItemDataSave;
         int[] numbers;
         if (save.DrawMatrix != null)
         {
@@ -169,23 +192,30 @@ public sealed partial class PaintingState : BaseState
         }
         else
         {
-            numbers = m_Item.PaintingItemData.Matrix!;
+            numbers = _item.PaintingItemData.Matrix!;
             Log.Error("drawmagic null");
         }
         var applied = save.Matrix ?? new int[numbers.Length];
         yield return drawGridOnBackground(numbers, applied, true);
+        // Back from the share screen the credit earned before is still there, and so are the tools it pays for.
+        _specialUI?.UpdateDropIcon();
+        toolEnableCheck();
+        // A painting whose every cell is already right (finished in a way that was not noticed, or stored before
+        // its finish was) is done now.
+        winCondition();
+        SavePendingProgress();
     }
 
     /// <summary>The painting's palette, size and an empty grid of cells.</summary>
     public void initPaintingMatrix()
     {
-        var item = m_Item!;
+        var item = _item!;
         _colorArray = item.ColorArray;
         _width = item.PaintingItemData.Width;
         _height = item.PaintingItemData.Height;
         var cells = item.PaintingItemDataSave.DrawMatrix?.Length ?? item.PaintingItemData.Matrix!.Length;
         _paintingMatrix = new PaintingPoint[cells];
-        _curScale = (_previewImage?.Node.Rect.Width ?? _maxView) / _width;
+        _curScale = FittedSize().X / _width;
     }
 
     /// <summary>Palette number 1 selected, zoom and pan reset.</summary>
@@ -254,16 +284,16 @@ public sealed partial class PaintingState : BaseState
         switch (_specialEffect)
         {
             case ESpecialEffect.FillColor:
-                useFill(x, y);
+                UseFill(x, y);
                 return;
             case ESpecialEffect.Bomb:
-                useBomb(x, y);
+                UseBomb(x, y);
                 return;
             case ESpecialEffect.Pen:
-                usePen(x, y);
+                UsePen(x, y);
                 return;
             case ESpecialEffect.Eraser:
-                useEraser(x, y);
+                UseEraser(x, y);
                 return;
         }
         if (w != c)
@@ -291,7 +321,7 @@ public sealed partial class PaintingState : BaseState
         _drawBgTexture!.SetPixel(x, y, p);
         ShowPaintLayer();
         winCondition();
-        m_Item?.UpdateDataSave(i, w);
+        _item?.UpdateDataSave(i, w);
     }
 
     /// <summary>Raises the remaining count and completion of every palette number.</summary>
@@ -324,10 +354,11 @@ public sealed partial class PaintingState : BaseState
     /// <summary>Celebrates the finished painting, once.</summary>
     public void winCondition()
     {
-        var save = m_Item?.PaintingItemDataSave;
-        if (save == null || !checkWinCondition() || save.State != EPaintingItemDataState.Painting) return;
+        var save = _item?.PaintingItemDataSave;
+        if (save == null || !IsReady || !checkWinCondition() || save.State == EPaintingItemDataState.Done) return;
         SoundManager.Instance?.PlaySound2D(SoundType.FinishAll, 1);
         save.State = EPaintingItemDataState.Done;
+        _item!.MarkChanged();
         AnalyticsManager.Instance.LogAction(EActionType.PaintLastPixel);
         ZoomOut();
         SetPreviewAlpha(1);
@@ -349,17 +380,17 @@ public sealed partial class PaintingState : BaseState
     /// <summary>Starts the painting over on yes.</summary>
     public void resetPaintingCallBack(bool isYes)
     {
-        if (!isYes || m_Item == null) return;
+        if (!isYes || _item == null) return;
         AnalyticsManager.Instance.LogAction(EActionType.ResetPaintingItem);
-        var matrix = m_Item.PaintingItemData.Matrix!;
+        var matrix = _item.PaintingItemData.Matrix!;
         StartRoutine(drawGridOnBackground(matrix, new int[matrix.Length], false));
-        m_Item.ResetDataSaveDraw();
-        m_Item.Save();
-        m_Item.ApplyColor();
+        _item.ResetDataSaveDraw();
+        _item.Save();
+        _item.ApplyColor();
         Hub.ResetCredit();
         _specialUI?.UpdateDropIcon();
         disableAllTools();
-        if (_previewImage != null) _previewImage.Texture = m_Item.CurrentTexture;
+        if (_previewImage != null) _previewImage.Texture = _item.CurrentTexture;
         _specialEffect = ESpecialEffect.None;
     }
 
@@ -370,8 +401,14 @@ public sealed partial class PaintingState : BaseState
         var hub = Hub;
         hub.onColorPickedEvent -= pickAColor;
         hub.onEffectBtnPickedEvent -= effectPicked;
-        m_Item?.ApplyColor();
-        hub.ResetCredit();
+        // A tap whose paint has not landed yet changed nothing the player saw; it is dropped, and all that did
+        // change is stored before the screen goes.
+        foreach (var paint in _pendingPaints) paint.Stop();
+        _pendingPaints.Clear();
+        SavePendingProgress();
+        _item?.ApplyColor();
+        // The share screen comes back to this painting: the credit earned on it stays. Any other way out ends it.
+        if (GameState.Instance?.CurrentState != EGameState.ShareState) hub.ResetCredit();
         _specialUI?.UpdateDropIcon();
         disableAllTools();
     }
@@ -421,7 +458,7 @@ public sealed partial class PaintingState : BaseState
     {
         if (_imageParent == null) return;
         _imageParent.TweenLocalScale(Vector3.One, 0.55f);
-        _imageParent.TweenLocalPosition(Vector3.Zero, 0.55f).SetEase(Ease.Linear).OnComplete(groupAlphaStep);
+        _imageParent.TweenLocalPosition(Vector3.Zero, 0.55f).SetEase(Ease.Linear).OnComplete(GroupAlphaStep);
     }
 
     private void SetPreviewAlpha(float alpha)

@@ -103,6 +103,9 @@ public sealed class DataManager : Singleton<DataManager>
     /// <summary>The grid side last chosen on the photo screens.</summary>
     public float CurrentSliderValue;
 
+    /// <summary>The color count last chosen on the verify screen (<see cref="PhotoPainting.Auto"/> for the grouping converter).</summary>
+    public int CurrentColorCount = PhotoPainting.DefaultColorCount;
+
     private readonly string m_DataSavePrefix = "DataSavePrefix";
     private readonly string m_CustomDataSavePrefix = "CustomDataSavePrefix";
     private readonly string m_CustomDataIdPrefix = "CustomDataIdPrefix";
@@ -123,7 +126,8 @@ public sealed class DataManager : Singleton<DataManager>
         if (m_IsInit) yield break;
         m_IsInit = true;
         OnNewCustomPaintingItem = null;
-        yield return LoadDataFromServer();
+        // Whatever goes wrong with the download, the content on disk still loads.
+        yield return Guarded(nameof(LoadDataFromServer), LoadDataFromServer());
         // One failing step must not keep the others from loading what they can.
         Guard(nameof(LoadCategoryList), LoadCategoryList);
         Guard(nameof(LoadPaintingItemData), LoadPaintingItemData);
@@ -213,16 +217,60 @@ public sealed class DataManager : Singleton<DataManager>
                 continue;
             }
             var id = d.ID.ToString(CultureInfo.InvariantCulture);
-            if (!PaintingItemDataValidator.Validate(d, out var reason))
-                Log.Error($"Catalogue: definition {id} dropped: {reason}");
-            else if (!Helper.SaveToFile(JsonForms.ToJson(d), folder, id + ".json"))
+            switch (StoreDownloadedDefinition(d, folder, out var reason))
             {
-                Log.Error($"Catalogue: definition {id} could not be stored");
-                writeFailed = true;
+                case DownloadOutcome.Stored:
+                    break;
+                case DownloadOutcome.Refused:
+                    Log.Error($"Catalogue: definition {id} dropped: {reason}");
+                    break;
+                default:
+                    Log.Error($"Catalogue: definition {id} could not be stored: {reason}");
+                    writeFailed = true;
+                    break;
             }
             if (!writeFailed) lastId = d.ID;
         }
         if (lastId is { } last) WritePrefs($"the last downloaded ID {last}", p => p.SetInt(m_DownloadedDataIdPrefix, last));
+    }
+
+    private enum DownloadOutcome { Stored, Refused, NotWritten }
+
+    // One element of the answer, checked, turned into JSON and written; nothing it does can stop the others.
+    private DownloadOutcome StoreDownloadedDefinition(PaintingItemData d, string folder, out string reason)
+    {
+        try
+        {
+            if (!PaintingItemDataValidator.Validate(d, out reason)) return DownloadOutcome.Refused;
+            if (BuiltInDefinitions.Any(b => b.ID == d.ID))
+            {
+                reason = $"ID {d.ID} belongs to a built-in painting";
+                return DownloadOutcome.Refused;
+            }
+            string json;
+            try
+            {
+                json = JsonForms.ToJson(d);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or System.Text.Json.JsonException)
+            {
+                reason = $"it cannot be written as JSON: {e.Message}";
+                return DownloadOutcome.Refused;
+            }
+            var name = d.ID.ToString(CultureInfo.InvariantCulture) + ".json";
+            if (Helper.SaveToFile(json, folder, name))
+            {
+                reason = "";
+                return DownloadOutcome.Stored;
+            }
+            reason = $"cannot write {Path.Combine(folder, name)}";
+            return DownloadOutcome.NotWritten;
+        }
+        catch (Exception e)
+        {
+            reason = e.Message;
+            return DownloadOutcome.NotWritten;
+        }
     }
 
     private void LoadCategoryList()
@@ -241,7 +289,28 @@ public sealed class DataManager : Singleton<DataManager>
 
     private void LoadPaintingItemData()
     {
-        PaintingItemDataList = new List<PaintingItemData>();
+        PaintingItemDataList = new List<PaintingItemData>(BuiltInDefinitions);
+        var folder = DownloadFolder;
+        if (!EnsureFolder(folder)) return;
+        // A catalogue ID names one painting: its saved progress lives under that ID. A downloaded definition that
+        // reuses an ID already in the list (a built-in's, above all) would share that progress, so it is skipped.
+        var taken = PaintingItemDataList.Select(d => d.ID).ToHashSet();
+        foreach (var d in LoadDefinitionFiles(folder))
+        {
+            if (taken.Add(d.ID)) PaintingItemDataList.Add(d);
+            else Log.Error($"Downloaded definition {d.ID} skipped: ID {d.ID} is already a painting of the catalogue");
+        }
+    }
+
+    private List<PaintingItemData>? m_BuiltInDefinitions;
+
+    // The built-in definitions, read once: the download checks new IDs against them before the catalogue loads.
+    private List<PaintingItemData> BuiltInDefinitions => m_BuiltInDefinitions ??= LoadBuiltInDefinitions();
+
+    private List<PaintingItemData> LoadBuiltInDefinitions()
+    {
+        var result = new List<PaintingItemData>();
+        var ids = new HashSet<int>();
         foreach (var asset in Services.Assets.LoadAllTexts("PaintingItemData"))
         {
             var source = "asset PaintingItemData/" + asset.Name;
@@ -251,10 +320,11 @@ public sealed class DataManager : Singleton<DataManager>
                 Log.Error($"Cannot read PaintingItemData from {source}: {(error.Length > 0 ? error : "not a definition")}; built-in loading ends here");
                 break;
             }
-            if (IsValid(d, source)) PaintingItemDataList.Add(d);
+            if (!IsValid(d, source)) continue;
+            if (ids.Add(d.ID)) result.Add(d);
+            else Log.Error($"Definition {source} dropped: ID {d.ID} is given twice among the built-in paintings");
         }
-        var folder = DownloadFolder;
-        if (EnsureFolder(folder)) PaintingItemDataList.AddRange(LoadDefinitionFiles(folder));
+        return result;
     }
 
     private void SplitPaintingItemData()
@@ -406,38 +476,41 @@ public sealed class DataManager : Singleton<DataManager>
     /// released here; the caller must not use it afterwards. When the painting cannot be stored, nothing is
     /// listed, counted or announced.
     /// </summary>
-    public void CreateCustomPaintingItem(Texture2D image)
+    public void CreateCustomPaintingItem(Texture2D image) => CreateCustomPaintingItem(image, PhotoPainting.Auto);
+
+    /// <summary>
+    /// As <see cref="CreateCustomPaintingItem(Texture2D)"/>, with at most <paramref name="colorCount"/> perceptual
+    /// colors, or the grouping converter for <see cref="PhotoPainting.Auto"/>. The image is released in every case.
+    /// </summary>
+    public void CreateCustomPaintingItem(Texture2D image, int colorCount)
     {
         var folder = CustomFolder;
-        var converter = new BitmapToMatrix();
         PaintingItemData? data;
         try
         {
-            data = converter.Convert(image, m_CustomDataId, 0, 0);
+            data = PhotoPainting.Convert(image, m_CustomDataId, 0, 0, colorCount);
         }
         catch (Exception e)
         {
             Log.Error($"Custom painting {m_CustomDataId}: the image could not be converted: {e.Message}");
-            converter.Release();
+            image.Release();
             return;
         }
+        image.Release();
         var name = m_CustomDataId.ToString(CultureInfo.InvariantCulture) + ".json";
         if (!PaintingItemDataValidator.Validate(data, out var reason))
         {
-            converter.Release();
             Log.Error($"Custom painting {m_CustomDataId} not stored: {reason}");
             return;
         }
         if (!EnsureFolder(folder) || !Helper.SaveToFile(JsonForms.ToJson(data), folder, name))
         {
-            converter.Release();
             Log.Error($"Custom painting {m_CustomDataId} not stored: cannot write {Path.Combine(folder, name)}");
             return;
         }
         (CustomPaintingItemDataList ??= new List<PaintingItemData>()).Add(data);
         m_CustomDataId++;
         SaveCustomDataId();
-        converter.Release();
         OnNewCustomPaintingItem?.Invoke(data);
     }
 
@@ -594,6 +667,34 @@ public sealed class DataManager : Singleton<DataManager>
             result.Add(save);
         }
         return result;
+    }
+
+    // Runs a routine step by step; an exception ends it with an error line instead of ending the routine waiting on it.
+    private static IEnumerator<object?> Guarded(string step, IEnumerator<object?> routine)
+    {
+        var stack = new Stack<IEnumerator<object?>>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            bool moved;
+            try
+            {
+                moved = stack.Peek().MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"DataManager.{step} failed: {e}");
+                while (stack.Count > 0) stack.Pop().Dispose();
+                yield break;
+            }
+            if (!moved)
+            {
+                stack.Pop().Dispose();
+                continue;
+            }
+            if (stack.Peek().Current is IEnumerator<object?> nested) stack.Push(nested);
+            else yield return stack.Peek().Current;
+        }
     }
 
     private static void Guard(string step, Action action)

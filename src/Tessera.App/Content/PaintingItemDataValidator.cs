@@ -19,6 +19,8 @@ public static class PaintingItemDataValidator
         var cells = d.Width * d.Height;
         if (d.Matrix == null || d.Matrix.Length != cells)
             return Fail($"Matrix has {d.Matrix?.Length.ToString() ?? "no"} entries for {d.Width}x{d.Height} cells", out reason);
+        // A value that JSON cannot hold (an overflowing 1e39 reads as infinity) could never be stored again.
+        if (!double.IsFinite(d.CreatedDate)) return Fail($"CreatedDate {d.CreatedDate} is not a finite number", out reason);
         if (d.Colors == null || d.Colors.Length == 0) return Fail("no Colors", out reason);
         var n = d.Colors.Length;
         var seen = new bool[n];
@@ -28,6 +30,9 @@ public static class PaintingItemDataValidator
             if (entry.ID < 0 || entry.ID >= n) return Fail($"palette ID {entry.ID} outside 0..{n - 1}", out reason);
             if (seen[entry.ID]) return Fail($"palette ID {entry.ID} given twice", out reason);
             seen[entry.ID] = true;
+            var c = entry.Color;
+            if (!InUnitRange(c.r) || !InUnitRange(c.g) || !InUnitRange(c.b) || !InUnitRange(c.a))
+                return Fail($"palette color {entry.ID} ({c.r}, {c.g}, {c.b}, {c.a}) has a component outside 0..1", out reason);
         }
         return CheckNumbers(d.Matrix, n, "Matrix", out reason);
     }
@@ -59,6 +64,9 @@ public static class PaintingItemDataValidator
         }
         return true;
     }
+
+    // False for NaN and the infinities as well.
+    private static bool InUnitRange(float value) => value is >= 0f and <= 1f;
 
     private static bool CheckNumbers(int[] numbers, int n, string what, out string reason)
     {

@@ -29,14 +29,14 @@ public sealed class CameraState : BaseState
     public float m_Angle;
 
     /// <summary>Frames the camera is asked to deliver per second.</summary>
-    public const int FRAME_RATE = 15;
+    public const int FrameRate = 15;
 
     /// <summary>Title, output file name and maximum size the photo picker is shown with.</summary>
-    public const string PICKER_TITLE = "Select Image";
-    public const string PICKER_FILE_NAME = "Image";
-    public const int PICKER_MAX_SIZE = 256;
+    public const string PickerTitle = "Select Image";
+    public const string PickerFileName = "Image";
+    public const int PickerMaxSize = 256;
 
-    private bool m_Listening;
+    private bool _listening;
 
     protected override void Awake()
     {
@@ -54,7 +54,7 @@ public sealed class CameraState : BaseState
         DataManager.Instance.CurrentSliderValue = (DataManager.MinResolution + DataManager.MaxResolution) / 2;
         m_ImagePicker ??= Runtime.Services.PhotoPicker;
         m_CameraFeed ??= Runtime.Services.Camera;
-        m_CameraFeed?.Configure(DataManager.MaxResolution, DataManager.MaxResolution, FRAME_RATE);
+        m_CameraFeed?.Configure(DataManager.MaxResolution, DataManager.MaxResolution, FrameRate);
         // The mirror decision reads device 0, so that is the camera to begin with.
         if (m_CameraFeed is { Devices.Count: > 0 } feed) feed.DeviceName = feed.Devices[0].Name;
     }
@@ -64,11 +64,11 @@ public sealed class CameraState : BaseState
         base.OnEnter();
         AnalyticsManager.Instance.LogState(EGameState.CameraState);
         if (m_Slider != null) m_Slider.Value = DataManager.Instance.CurrentSliderValue;
-        if (m_ImagePicker != null && !m_Listening)
+        if (m_ImagePicker != null && !_listening)
         {
             m_ImagePicker.PickCompleted += HandleOnPickImageComplete;
             m_ImagePicker.PickFailed += HandleOnPickImageError;
-            m_Listening = true;
+            _listening = true;
         }
         m_CameraFeed?.Start();
     }
@@ -76,11 +76,11 @@ public sealed class CameraState : BaseState
     public override void OnExit()
     {
         base.OnExit();
-        if (m_ImagePicker != null && m_Listening)
+        if (m_ImagePicker != null && _listening)
         {
             m_ImagePicker.PickCompleted -= HandleOnPickImageComplete;
             m_ImagePicker.PickFailed -= HandleOnPickImageError;
-            m_Listening = false;
+            _listening = false;
         }
         m_CameraFeed?.Stop();
         ReleaseOriginalTexture();
@@ -92,14 +92,13 @@ public sealed class CameraState : BaseState
     public override void OnUpdate()
     {
         base.OnUpdate();
-        m_ImagePicker?.Poll();
         foreach (var file in Runtime.Input.DroppedFiles)
         {
             if (!PickedImage.LooksLikeImage(file)) continue;
             // A picture dropped on the window counts as a pick from the album.
             SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
             StopAndRelease();
-            m_ImagePicker?.Import(file, PICKER_FILE_NAME, PICKER_MAX_SIZE);
+            m_ImagePicker?.Import(file, PickerFileName, PickerMaxSize);
             return;
         }
         ProcessImage();
@@ -180,7 +179,7 @@ public sealed class CameraState : BaseState
             HandleOnPickImageError("No photo picker on this machine");
             return;
         }
-        m_ImagePicker.Show(PICKER_TITLE, PICKER_FILE_NAME, PICKER_MAX_SIZE);
+        m_ImagePicker.Show(PickerTitle, PickerFileName, PickerMaxSize);
     }
 
     public void HandleOnPickImageComplete(string path) => LoadImage(path);

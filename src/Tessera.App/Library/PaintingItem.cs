@@ -39,6 +39,9 @@ public sealed class PaintingItem : Component
     /// <summary>Whether the painting was made from a photo.</summary>
     public bool IsCustomItem { get; private set; }
 
+    /// <summary>Whether the save record holds changes that <see cref="Save"/> has not stored yet.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
     private readonly Stack<Node> m_ParentStack = new();
     private Color[] m_BufferColorArray = [];
 
@@ -81,7 +84,8 @@ public sealed class PaintingItem : Component
     {
         var texture = CurrentTexture;
         if (texture == null || texture.IsReleased) return;
-        var target = PaintingItemData.Matrix!;
+        // The numbers as the painting now has them: a cell the Eraser made background shows as background.
+        var target = PaintingItemDataSave.DrawMatrix is { } drawn && drawn.Length == PaintingItemData.Matrix!.Length ? drawn : PaintingItemData.Matrix!;
         var applied = PaintingItemDataSave.Matrix;
         // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
         var grays = new Color[ColorArray.Length];
@@ -89,7 +93,8 @@ public sealed class PaintingItem : Component
         for (var i = 0; i < m_BufferColorArray.Length; i++)
         {
             var a = applied != null && i < applied.Length ? applied[i] : 0;
-            m_BufferColorArray[i] = a != 0 && (uint)a < (uint)ColorArray.Length ? ColorArray[a] : grays[target[i]];
+            var n = (uint)target[i] < (uint)grays.Length ? target[i] : PaintingItemData.Matrix![i];
+            m_BufferColorArray[i] = a != 0 && (uint)a < (uint)ColorArray.Length ? ColorArray[a] : grays[n];
         }
         texture.SetPixels(m_BufferColorArray);
         texture.Apply();
@@ -164,10 +169,12 @@ public sealed class PaintingItem : Component
         var save = PaintingItemDataSave;
         var first = StartPainting(save);
         var matrix = save.Matrix!;
+        if (first) HasUnsavedChanges = true;
         if (matrix[index] != colorIndex)
         {
             matrix[index] = colorIndex;
             (save.RecordList ??= []).Add(new Vector2IntArray { Data = [new Vector2Int(index, colorIndex)] });
+            HasUnsavedChanges = true;
         }
         else if (first)
         {
@@ -180,7 +187,7 @@ public sealed class PaintingItem : Component
     public void UpdateDataSave(IReadOnlyList<int> indexList, IReadOnlyList<int> colorIndexList)
     {
         var save = PaintingItemDataSave;
-        StartPainting(save);
+        if (StartPainting(save)) HasUnsavedChanges = true;
         if (indexList.Count != colorIndexList.Count)
             Log.Error($"UpdateDataSave: {indexList.Count} cells for {colorIndexList.Count} numbers; the extra entries are ignored");
         var matrix = save.Matrix!;
@@ -192,7 +199,9 @@ public sealed class PaintingItem : Component
             matrix[c] = k;
             step.Add(new Vector2Int(c, k));
         }
-        if (step.Count > 0) (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+        if (step.Count == 0) return;
+        (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+        HasUnsavedChanges = true;
     }
 
     /// <summary>The Pen or the Eraser changed a cell's target number.</summary>
@@ -201,7 +210,11 @@ public sealed class PaintingItem : Component
         var save = PaintingItemDataSave;
         save.DrawMatrix ??= (int[])PaintingItemData.Matrix!.Clone();
         save.DrawMatrix[index] = colorIndex;
+        HasUnsavedChanges = true;
     }
+
+    /// <summary>Marks the record as changed outside the update operations (its state, for example).</summary>
+    public void MarkChanged() => HasUnsavedChanges = true;
 
     /// <summary>Starts the painting over: nothing painted, the definition's numbers, no record steps.</summary>
     public void ResetDataSaveDraw()
@@ -213,13 +226,23 @@ public sealed class PaintingItem : Component
         save.DrawMatrix = (int[])target.Clone();
         if (save.RecordList == null) save.RecordList = [];
         else save.RecordList.Clear();
+        HasUnsavedChanges = true;
     }
 
     /// <summary>Stores the save record under the key of its kind.</summary>
     public void Save()
     {
+        HasUnsavedChanges = false;
         if (IsCustomItem) DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave);
         else DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
+    }
+
+    /// <summary>Stores the save record when it holds changes not stored yet; true when it wrote.</summary>
+    public bool SaveIfChanged()
+    {
+        if (!HasUnsavedChanges) return false;
+        Save();
+        return true;
     }
 
     /// <summary>
@@ -261,6 +284,7 @@ public sealed class PaintingItem : Component
                 texture.SetPixel(pair.x % width, pair.x / width, Helper.ConvertColorToGrayscale(ColorArray[matrix[pair.x]], fixTransparent: true));
             }
         }
+        var background = Helper.ConvertColorToGrayscale(ColorArray.Length > 0 ? ColorArray[0] : Color.Clear, fixTransparent: true);
         if (badPairs > 0) Log.Error($"Painting {PaintingItemData.ID}: {badPairs} recorded cells outside the painting or its palette are not replayed");
         texture.Apply();
         image.Texture = texture;
@@ -274,7 +298,8 @@ public sealed class PaintingItem : Component
             foreach (var pair in recordList[i].Data ?? [])
             {
                 if (!IsValid(pair)) continue;
-                texture.SetPixel(pair.x % width, pair.x / width, ColorArray[pair.y]);
+                // An erase step leaves background, shown as the thumbnail shows background.
+                texture.SetPixel(pair.x % width, pair.x / width, pair.y == 0 ? background : ColorArray[pair.y]);
             }
             texture.Apply();
             image.Texture = texture;

@@ -124,4 +124,14 @@ public static class Templates
         scroll.Content = content;
         return content;
     }
+
+    /// <summary>A muted, wrapped note in the middle of a screen, hidden until the screen has nothing to list.</summary>
+    public static Node EmptyHint(Node panel, string text)
+    {
+        var hint = Ui.At(panel, "EmptyHint", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 160));
+        var label = Ui.Text(hint, text, Theme.BodySize, Theme.TextMuted);
+        label.Wrap = true;
+        hint.SetActive(false);
+        return hint;
+    }
 }

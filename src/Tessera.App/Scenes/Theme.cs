@@ -21,4 +21,10 @@ public static class Theme
     public const float BodySize = 30f;
     public const float SmallSize = 24f;
     public const float Radius = 22f;
+
+    /// <summary>The colors the game's name cycles through.</summary>
+    public static readonly Color[] BrandColors =
+    [
+        Color.FromHex("FF6F59"), Color.FromHex("F7B32B"), Color.FromHex("43AA8B"), Color.FromHex("3A86FF"), Color.FromHex("9B5DE5"),
+    ];
 }

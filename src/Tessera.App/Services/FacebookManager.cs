@@ -7,8 +7,8 @@ namespace Tessera.App.Services;
 /// <summary>Starts the social network layer and tells it whenever the app becomes active: at start-up and on every return from the background.</summary>
 public sealed class FacebookManager : Singleton<FacebookManager>
 {
-    private bool m_HadFocus;
-    private bool m_IsInitializing;
+    private bool _hadFocus;
+    private bool _isInitializing;
 
     private ISocialService Social => Runtime.Services.Social;
 
@@ -21,23 +21,23 @@ public sealed class FacebookManager : Singleton<FacebookManager>
             return;
         }
         // A return to the front while the layer is still starting is reported by the pending callback.
-        if (m_IsInitializing) return;
-        m_IsInitializing = true;
+        if (_isInitializing) return;
+        _isInitializing = true;
         Social.Initialize(OnInitialized);
     }
 
-    protected override void Awake() => m_HadFocus = Runtime.Services.Device.HasFocus;
+    protected override void Awake() => _hadFocus = Runtime.Services.Device.HasFocus;
 
     protected override void Update()
     {
         var hasFocus = Runtime.Services.Device.HasFocus;
-        if (hasFocus && !m_HadFocus) Init();
-        m_HadFocus = hasFocus;
+        if (hasFocus && !_hadFocus) Init();
+        _hadFocus = hasFocus;
     }
 
     private void OnInitialized()
     {
-        m_IsInitializing = false;
+        _isInitializing = false;
         if (Social.IsInitialized) Social.ActivateApp();
         else Log.Error("[Facebook] The social network layer failed to initialise");
     }

@@ -44,6 +44,15 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
 
     private const string StoreUrl = "market://details?id={0}";
 
+    /// <summary>Longest dialog title taken from the remote configuration; the rest is cut.</summary>
+    public const int MAX_TITLE_LENGTH = 120;
+
+    /// <summary>Longest dialog message taken from the remote configuration; the rest is cut.</summary>
+    public const int MAX_MESSAGE_LENGTH = 600;
+
+    /// <summary>Longest value taken for the other keys (switch, version, segment); the rest is cut.</summary>
+    public const int MAX_VALUE_LENGTH = 100;
+
     private readonly Dictionary<string, object> m_DefaultProperties = new()
     {
         [ForceUpdateEnable] = "NO",
@@ -86,7 +95,7 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
         yield return Wait.Seconds(m_InitConfigWaitTime * 0.5f);
         Config.Activate();
         yield return Wait.Seconds(m_InitConfigWaitTime * 0.5f);
-        Runtime.Services.Analytics.SetUserProperty(UserSegment, Config.GetString(UserSegmentName));
+        Runtime.Services.Analytics.SetUserProperty(UserSegment, GetBounded(UserSegmentName, MAX_VALUE_LENGTH));
         StartRoutine(UpdateConfig());
         IsForceUpdate();
     }
@@ -105,15 +114,15 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
 
     private bool IsForceUpdate()
     {
-        if (string.Equals(Config.GetString(ForceUpdateEnableAndroid), "NO", StringComparison.Ordinal)) return false;
+        if (string.Equals(GetBounded(ForceUpdateEnableAndroid, MAX_VALUE_LENGTH), "NO", StringComparison.Ordinal)) return false;
         var appVersionText = Device.AppVersion;
-        var newestVersionText = Config.GetString(NewestVersionAndroid);
+        var newestVersionText = GetBounded(NewestVersionAndroid, MAX_VALUE_LENGTH);
         var appVersion = ParseVersion(appVersionText, "app version");
         var newestVersion = ParseVersion(newestVersionText, NewestVersionAndroid);
         if (appVersion == null || newestVersion == null) return false;
         if (appVersion >= newestVersion) return false;
-        var title = Config.GetString(ForceUpdateTitleAndroid);
-        var message = Config.GetString(ForceUpdateMessageAndroid);
+        var title = GetBounded(ForceUpdateTitleAndroid, MAX_TITLE_LENGTH);
+        var message = GetBounded(ForceUpdateMessageAndroid, MAX_MESSAGE_LENGTH);
         Log.Info($"[RemoteConfig] Version {appVersionText} is older than {newestVersionText}: the update is forced");
         if (Runtime.Services.Dialog is { } dialog)
             dialog.Show(title, message, "Update", () => OnMessagePopupComplete(null));
@@ -132,6 +141,26 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
     {
         Device.OpenUrl(string.Format(CultureInfo.InvariantCulture, StoreUrl, Device.PackageId));
         Device.Quit();
+    }
+
+    /// <summary>
+    /// A remote value as the app may use it: control characters (other than line ends) dropped, cut to
+    /// <paramref name="maxLength"/> characters (never inside a surrogate pair), with an error line when it was cut.
+    /// </summary>
+    private string GetBounded(string key, int maxLength)
+    {
+        var value = Config.GetString(key) ?? "";
+        var clean = new System.Text.StringBuilder(Math.Min(value.Length, maxLength));
+        foreach (var c in value)
+        {
+            if (clean.Length >= maxLength) break;
+            if (char.IsControl(c) && c != '\n') continue;
+            clean.Append(c);
+        }
+        if (clean.Length > 0 && char.IsHighSurrogate(clean[^1])) clean.Length--;
+        if (clean.Length < value.Length && value.Length > maxLength)
+            Log.Error($"[RemoteConfig] {key} is {value.Length} characters long; only the first {clean.Length} are used");
+        return clean.ToString();
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public sealed class ShareManager : Singleton<ShareManager>
     public string m_ScreenshotName = "ScreenShot.png";
 
     /// <summary>How many pixels a cell becomes on each side in the shared picture.</summary>
-    public const int SCALE = 8;
+    public const int Scale = 8;
 
     /// <summary>
     /// Writes <paramref name="texture"/> enlarged as a PNG and opens the share sheet with it. The image is read at
@@ -36,7 +36,7 @@ public sealed class ShareManager : Singleton<ShareManager>
             // The write below replaces the file anyway; the old one only had to go first.
             Log.Error($"Cannot delete the old shared picture {path}: {e.Message}");
         }
-        var big = Helper.ScalePixelizedTexture(texture, SCALE);
+        var big = Helper.ScalePixelizedTexture(texture, Scale);
         Helper.SaveTextureToFile(big, path);
         big.Release();
         // The file system may take its time on some platforms; the sheet only opens once the file is there.

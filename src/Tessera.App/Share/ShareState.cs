@@ -50,7 +50,7 @@ public sealed class ShareState : BaseState
     /// <summary>How long the note takes to fade in and to fade out, in seconds.</summary>
     public float m_ToastFadeTime = 0.25f;
 
-    private IShareSheet? m_ShareSheet;
+    private IShareSheet? _shareSheet;
 
     /// <summary>The creation step: connects the buttons and hides the note.</summary>
     protected override void Awake()
@@ -81,9 +81,9 @@ public sealed class ShareState : BaseState
         // Only ever encoded, so it is not uploaded.
         current.RawData.CopyTo(m_OriginalTexture.RawData);
         if (m_Image != null) m_Image.Texture = current;
-        m_ShareSheet = Runtime.Services.ShareSheet;
-        m_ShareSheet.Shared -= ShowToast;
-        m_ShareSheet.Shared += ShowToast;
+        _shareSheet = Runtime.Services.ShareSheet;
+        _shareSheet.Shared -= ShowToast;
+        _shareSheet.Shared += ShowToast;
         PlayRecord();
     }
 
@@ -97,8 +97,8 @@ public sealed class ShareState : BaseState
             m_PaintingItem?.ApplyColor();
         }
         m_PlayRecordEnumerator = null;
-        if (m_ShareSheet != null) m_ShareSheet.Shared -= ShowToast;
-        m_ShareSheet = null;
+        if (_shareSheet != null) _shareSheet.Shared -= ShowToast;
+        _shareSheet = null;
         HideToast();
         m_OriginalTexture?.Release();
         m_OriginalTexture = null;

@@ -81,8 +81,11 @@ public sealed class MessageDialog : Component, IMessageDialog
         Ui.Rect(_card, Theme.Surface, Theme.Radius);
         _title = Ui.Text(TopRow(_card, "Title"), "", Theme.TitleSize, Theme.Text, TextAlign.UpperCenter, FontStyle.Bold);
         _title.Wrap = true;
+        // The texts come from outside the app: shown as written, never read as markup.
+        _title.RichText = false;
         _message = Ui.Text(TopRow(_card, "Message"), "", Theme.BodySize, Theme.TextMuted, TextAlign.UpperCenter);
         _message.Wrap = true;
+        _message.RichText = false;
         var buttonNode = TopRow(_card, "Button");
         _button = Ui.Button(buttonNode, "", Theme.Accent, Color.White);
         _buttonLabel = Ui.TextChild(buttonNode, "Caption", "", Theme.BodySize, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);

@@ -1,6 +1,8 @@
 using Tessera.App.Coloring;
 using Tessera.App.Content;
 using Tessera.App.Services;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Routines;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
@@ -30,12 +32,16 @@ public sealed class SplashScene : Component
         Runtime.TargetFrameRate = 60;
         var now = Runtime.Clock.UtcNow;
         Runtime.SeedRandom(now.Minute + now.Second + now.Millisecond);
-        yield return DataManager.Instance.Init();
+        // The content loads as a routine of its own: should it fail, it ends with an error line and this one goes
+        // on, so the player always reaches the library with whatever did load.
+        Routine? content = null;
+        Step("DataManager.Init", () => content = StartRoutine(DataManager.Instance.Init()));
+        if (content != null) yield return content;
         SetProgress(0.1f);
-        GameManager.Instance.Init();
-        AnalyticsManager.Instance.Init();
-        FacebookManager.Instance.Init();
-        RemoteConfigManager.Instance.Init();
+        Step("GameManager.Init", () => GameManager.Instance.Init());
+        Step("AnalyticsManager.Init", () => AnalyticsManager.Instance.Init());
+        Step("FacebookManager.Init", () => FacebookManager.Instance.Init());
+        Step("RemoteConfigManager.Init", () => RemoteConfigManager.Instance.Init());
         yield return Platform.Routines.Wait.Seconds(0.5);
         SetProgress(0.2f);
         m_AsyncOperation = Runtime.Scenes.LoadAsync(TesseraGame.MainSceneName);
@@ -60,6 +66,18 @@ public sealed class SplashScene : Component
             yield return null;
             op.AllowSceneActivation = true;
             yield break;
+        }
+    }
+
+    private static void Step(string name, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Start-up: {name} failed: {e}; going on without it");
         }
     }
 

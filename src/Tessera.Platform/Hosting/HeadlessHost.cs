@@ -6,6 +6,7 @@ using Tessera.Platform.Rendering;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.Services;
 using Tessera.Platform.Storage;
+using Tessera.Platform.Threading;
 using Tessera.Platform.Timing;
 
 namespace Tessera.Platform.Hosting;
@@ -35,6 +36,9 @@ public sealed class HeadlessOptions
 
     /// <summary>The photo picker; a <see cref="ScriptedPhotoPicker"/> when none.</summary>
     public IPhotoPicker? PhotoPicker { get; init; }
+
+    /// <summary>The frame scheduler; give the one the services passed in here post to. A new one when none.</summary>
+    public FrameScheduler? Scheduler { get; init; }
 }
 
 /// <summary>
@@ -54,12 +58,14 @@ public sealed class HeadlessHost : IDisposable
         var dataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), "tessera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataPath);
         Clock = new ManualClock(utcStart: options.UtcStart);
+        var scheduler = options.Scheduler ?? new FrameScheduler();
         Services = new PlatformServices
         {
+            Scheduler = scheduler,
             DataPath = dataPath,
             Prefs = options.Prefs ?? new MemoryKeyValueStore(),
             Assets = options.Assets ?? FolderAssetStore.BesideApp(),
-            Http = options.Http ?? new OfflineHttpClient(),
+            Http = options.Http ?? new OfflineHttpClient(scheduler),
             Analytics = options.Analytics ?? new RecordingAnalytics(),
             RemoteConfig = options.RemoteConfig ?? new MemoryRemoteConfig(),
             Social = options.Social ?? new LocalSocialService(),
@@ -69,7 +75,7 @@ public sealed class HeadlessHost : IDisposable
             Text = new ApproxTextMeasurer(),
             Settings = options.Settings,
             Camera = options.Camera ?? new VirtualCameraFeed(Clock, options.Settings.CameraDir),
-            PhotoPicker = options.PhotoPicker ?? new ScriptedPhotoPicker(dataPath),
+            PhotoPicker = options.PhotoPicker ?? new ScriptedPhotoPicker(dataPath, scheduler),
         };
         Runtime = new Runtime(Services, Clock, new ScreenInfo(options.Width, options.Height));
         boot?.Invoke(Runtime);
@@ -129,6 +135,24 @@ public sealed class HeadlessHost : IDisposable
         _pointer = null;
         _next.PointerPosition = p;
         _next.Touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Ended));
+    }
+
+    /// <summary>A press and its release in the same frame (a touchpad tap, a click shorter than a frame).</summary>
+    public void Click(float x, float y)
+    {
+        var p = Runtime.Screen.ReferenceToScreen(x, y);
+        _pointer = null;
+        _next.PointerPosition = p;
+        _next.Touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Began));
+        _next.Touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Ended));
+        Step();
+    }
+
+    /// <summary>Clicks the centre of a node within one frame.</summary>
+    public void Click(Node node)
+    {
+        var (x, y) = ReferencePoint(node);
+        Click(x, y);
     }
 
     /// <summary>A press in one frame and a release in the next.</summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Tessera.Platform.Net;
 using Tessera.Platform.Services;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Platform.Hosting;
 
@@ -103,15 +104,15 @@ public sealed class RecordingAudio : IAudioService
     public void PlayOneShot(AudioClip clip, float volume) => Played.Add((clip.Name, volume));
 }
 
-/// <summary>An HTTP client for runs without network: every request fails at once.</summary>
-public sealed class OfflineHttpClient : IHttpClient
+/// <summary>An HTTP client for runs without network: every request fails, at the next scheduler step.</summary>
+public sealed class OfflineHttpClient(FrameScheduler scheduler) : IHttpClient
 {
     public List<string> Requests { get; } = new();
 
     public HttpGetRequest Get(string url)
     {
         Requests.Add(url);
-        var request = new HttpGetRequest(url);
+        var request = new HttpGetRequest(url, scheduler);
         request.Complete(0, "", "Cannot connect: offline");
         return request;
     }

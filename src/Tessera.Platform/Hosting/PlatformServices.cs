@@ -3,6 +3,7 @@ using Tessera.Platform.Net;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Services;
 using Tessera.Platform.Storage;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Platform.Hosting;
 
@@ -25,6 +26,9 @@ public sealed record HostSettings
 /// <summary>Every facility the app uses, as one host provides them.</summary>
 public sealed class PlatformServices
 {
+    /// <summary>Where background work posts its completions; the runtime runs them right after the clock each frame.</summary>
+    public FrameScheduler Scheduler { get; init; } = new();
+
     /// <summary>The app's private data folder.</summary>
     public required string DataPath { get; init; }
 

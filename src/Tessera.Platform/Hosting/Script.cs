@@ -4,12 +4,21 @@ namespace Tessera.Platform.Hosting;
 
 /// <summary>
 /// A script that drives the app, one command a line: <c>wait N</c> (frames), <c>tap X Y</c>, <c>press X Y</c>,
-/// <c>release X Y</c>, <c>drag X1 Y1 X2 Y2 N</c>, <c>wheel X Y AMOUNT</c>, <c>key NAME</c>, <c>drop PATH</c>,
+/// <c>click X Y</c> (press and release in one frame), <c>release X Y</c>, <c>drag X1 Y1 X2 Y2 N</c>, <c>wheel X Y AMOUNT</c>, <c>key NAME</c>, <c>drop PATH</c>,
 /// <c>shot PATH</c>. Points are in canvas units of the 720 × 1280 reference with (0, 0) at the top-left. Blank
 /// lines and lines starting with <c>#</c> are skipped. The whole file is checked before anything runs.
 /// </summary>
 public sealed class Script
 {
+    /// <summary>The largest frame count a command takes: over four and a half hours at 60 frames a second.</summary>
+    public const int MaxFrameCount = 1_000_000;
+
+    /// <summary>How far from the canvas origin a point may lie, in canvas units; the canvas itself is 720 × 1280.</summary>
+    public const float MaxCoordinate = 100_000;
+
+    /// <summary>The largest wheel turn of one command, in notches.</summary>
+    public const float MaxWheelAmount = 1_000;
+
     private Script(string source, IReadOnlyList<ScriptCommand> commands)
     {
         Source = source;
@@ -90,6 +99,8 @@ public sealed class Script
                 return Numeric(ScriptCommandKind.Wait, "wait N", args, number, countAt: 0, out command, out problem);
             case "tap":
                 return Numeric(ScriptCommandKind.Tap, "tap X Y", args, number, countAt: -1, out command, out problem);
+            case "click":
+                return Numeric(ScriptCommandKind.Click, "click X Y", args, number, countAt: -1, out command, out problem);
             case "press":
                 return Numeric(ScriptCommandKind.Press, "press X Y", args, number, countAt: -1, out command, out problem);
             case "release":
@@ -113,7 +124,7 @@ public sealed class Script
             case "shot":
                 return PathCommand(name.ToLowerInvariant() == "drop" ? ScriptCommandKind.Drop : ScriptCommandKind.Shot, rest, number, out command, out problem);
             default:
-                problem = $"unknown command \"{name}\" (the commands are wait, tap, press, release, drag, move, wheel, key, drop and shot)";
+                problem = $"unknown command \"{name}\" (the commands are wait, tap, click, press, release, drag, move, wheel, key, drop and shot)";
                 return false;
         }
     }
@@ -133,7 +144,17 @@ public sealed class Script
         {
             if (i == countAt)
             {
-                if (!int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+                if (!args[i].All(char.IsAsciiDigit) || args[i].Length == 0)
+                {
+                    problem = $"\"{args[i]}\" is not a frame count (a whole number of 1 or more)";
+                    return false;
+                }
+                if (!int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > MaxFrameCount)
+                {
+                    problem = $"\"{args[i]}\" frames is more than any run takes (at most {MaxFrameCount})";
+                    return false;
+                }
+                if (count < 1)
                 {
                     problem = $"\"{args[i]}\" is not a frame count (a whole number of 1 or more)";
                     return false;
@@ -144,6 +165,15 @@ public sealed class Script
             if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
             {
                 problem = $"\"{args[i]}\" is not a number";
+                return false;
+            }
+            var isWheelAmount = kind == ScriptCommandKind.Wheel && i == 2;
+            var limit = isWheelAmount ? MaxWheelAmount : MaxCoordinate;
+            if (Math.Abs(value) > limit)
+            {
+                problem = isWheelAmount
+                    ? $"\"{args[i]}\" notches is more than a wheel turns (at most {MaxWheelAmount} either way)"
+                    : $"\"{args[i]}\" lies too far off the canvas for a point (at most {MaxCoordinate} either way)";
                 return false;
             }
             numbers[i] = value;
@@ -157,7 +187,27 @@ public sealed class Script
     {
         command = null!;
         var name = kind == ScriptCommandKind.Drop ? "drop" : "shot";
-        var path = rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"' ? rest[1..^1] : rest;
+        var path = rest;
+        if (rest.Length > 0 && rest[0] is '"' or '\'')
+        {
+            var quote = rest[0];
+            if (rest.Length < 2 || rest[^1] != quote)
+            {
+                problem = $"{name}: the quote before the path is not closed in {rest}";
+                return false;
+            }
+            path = rest[1..^1];
+            if (path.Contains(quote))
+            {
+                problem = $"{name} takes one path; a quoted path holds no further {quote} in {rest}";
+                return false;
+            }
+        }
+        if (path.Any(char.IsControl))
+        {
+            problem = $"{name}: the path holds a control character";
+            return false;
+        }
         if (path.Length == 0)
         {
             problem = $"{name} takes a file path";

@@ -18,4 +18,6 @@ public enum ScriptCommandKind
     Drop,
     /// <summary>Saves a PNG of the frame reached so far; takes no frame of its own.</summary>
     Shot,
+    /// <summary>Presses and releases within one frame, as a touchpad tap or a very short click does.</summary>
+    Click,
 }

@@ -6,7 +6,7 @@ namespace Tessera.Platform.Hosting;
 
 /// <summary>
 /// Turns a script into one input frame per frame, the same for the window and the windowless run: a tap is a press
-/// in one frame and a release in the next; a drag is a press, N frames of movement and a release; a held pointer
+/// in one frame and a release in the next; a click both in one frame; a drag is a press, N frames of movement and a release; a held pointer
 /// shows as a stationary touch in the frames between. Points are converted to device pixels with the screen as it
 /// is when the frame is handed out, so a resized window still gets the right spots.
 /// </summary>
@@ -59,6 +59,11 @@ public sealed class ScriptPlayer
             frame.Touches.Add(new Touch(0, p, delta, phase));
             _lastTouch = p;
             _held = phase == TouchPhase.Ended ? null : step.At;
+            if (step.ReleaseToo)
+            {
+                frame.Touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Ended));
+                _held = null;
+            }
         }
         else if (_held is { } held)
         {
@@ -101,6 +106,9 @@ public sealed class ScriptPlayer
                     yield return new Step { Phase = TouchPhase.Began, At = new Vector2(n[0], n[1]) };
                     yield return new Step { Phase = TouchPhase.Ended, At = new Vector2(n[0], n[1]), Shots = shots };
                     break;
+                case ScriptCommandKind.Click:
+                    yield return new Step { Phase = TouchPhase.Began, ReleaseToo = true, At = new Vector2(n[0], n[1]), Shots = shots };
+                    break;
                 case ScriptCommandKind.Press:
                     pointer = new Vector2(n[0], n[1]);
                     yield return new Step { Phase = TouchPhase.Began, At = pointer, Shots = shots };
@@ -141,6 +149,9 @@ public sealed class ScriptPlayer
     private readonly struct Step()
     {
         public TouchPhase? Phase { get; init; }
+
+        /// <summary>The press of <see cref="Phase"/> is also released in the same frame.</summary>
+        public bool ReleaseToo { get; init; }
         public Vector2? At { get; init; }
         public float Wheel { get; init; }
         public string? Key { get; init; }

@@ -1,20 +1,14 @@
 using Tessera.Platform.Services;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Platform.Hosting;
 
 /// <summary>
 /// A photo picker for tests: every <see cref="Show"/> is recorded and answered from <see cref="NextPick"/> (a
-/// file to copy) or, without one, with a failure; imports copy at once. Answers wait for <see cref="Poll"/>.
+/// file to copy) or, without one, with a failure; imports copy at once. Answers arrive at the next scheduler step.
 /// </summary>
-public sealed class ScriptedPhotoPicker : IPhotoPicker
+public sealed class ScriptedPhotoPicker(string dataPath, FrameScheduler scheduler) : PhotoPickerBase(scheduler)
 {
-    private readonly string _dataPath;
-    private readonly Queue<(bool Ok, string Text)> _results = new();
-
-    public ScriptedPhotoPicker(string dataPath) => _dataPath = dataPath;
-
-    public event Action<string>? PickCompleted;
-    public event Action<string>? PickFailed;
 
     /// <summary>The calls of <see cref="Show"/>: title, output file name, maximum size.</summary>
     public List<(string Title, string OutputFileName, int MaxSize)> Shows { get; } = new();
@@ -25,30 +19,21 @@ public sealed class ScriptedPhotoPicker : IPhotoPicker
     /// <summary>The message of a failed pick.</summary>
     public string FailureMessage { get; set; } = "No photo picked";
 
-    public void Show(string title, string outputFileName, int maxSize)
+    public override void Show(string title, string outputFileName, int maxSize)
     {
         Shows.Add((title, outputFileName, maxSize));
         var pick = NextPick;
         NextPick = null;
-        if (pick == null) _results.Enqueue((false, FailureMessage));
+        if (pick == null) Report(false, FailureMessage);
         else Import(pick, outputFileName, maxSize);
     }
 
-    public void Import(string sourcePath, string outputFileName, int maxSize)
+    public override void Import(string sourcePath, string outputFileName, int maxSize)
     {
-        var path = PickedImage.Copy(sourcePath, _dataPath, outputFileName, maxSize, out var error);
-        _results.Enqueue(path != null ? (true, path) : (false, error));
+        var path = PickedImage.Copy(sourcePath, dataPath, outputFileName, maxSize, out var error);
+        Report(path != null, path ?? error);
     }
 
-    /// <summary>Makes the next poll report <paramref name="path"/> as picked, as it is (no copy).</summary>
-    public void Complete(string path) => _results.Enqueue((true, path));
-
-    public void Poll()
-    {
-        while (_results.TryDequeue(out var result))
-        {
-            if (result.Ok) PickCompleted?.Invoke(result.Text);
-            else PickFailed?.Invoke(result.Text);
-        }
-    }
+    /// <summary>Makes the next scheduler step report <paramref name="path"/> as picked, as it is (no copy).</summary>
+    public void Complete(string path) => Report(true, path);
 }

@@ -45,6 +45,22 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => _frame.Touches;
     public int TouchCount => _frame.Touches.Count;
+
+    /// <summary>
+    /// How many fingers touch the screen this frame. A press and release within one frame gives the same finger two
+    /// entries in <see cref="Touches"/>; it is still one finger.
+    /// </summary>
+    public int FingerCount
+    {
+        get
+        {
+            var touches = _frame.Touches;
+            if (touches.Count < 2) return touches.Count;
+            var ids = new HashSet<int>();
+            foreach (var t in touches) ids.Add(t.FingerId);
+            return ids.Count;
+        }
+    }
     public Touch GetTouch(int index) => _frame.Touches[index];
     public float MouseWheel => _frame.Wheel;
     public Vector2 PointerPosition => _frame.PointerPosition;

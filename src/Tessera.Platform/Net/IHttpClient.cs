@@ -1,25 +1,36 @@
+using Tessera.Platform.Threading;
+
 namespace Tessera.Platform.Net;
 
-/// <summary>Starts HTTP requests that run in the background and are polled from the frame loop.</summary>
+/// <summary>Starts HTTP requests that run in the background and report back through the frame scheduler.</summary>
 public interface IHttpClient
 {
-    /// <summary>Starts a GET of <paramref name="url"/>; poll <see cref="HttpGetRequest.IsDone"/>.</summary>
+    /// <summary>Starts a GET of <paramref name="url"/>; it finishes at a later scheduler step (see <see cref="HttpGetRequest.Finished"/>).</summary>
     HttpGetRequest Get(string url);
 }
 
-/// <summary>One GET request. Once <see cref="IsDone"/>, either <see cref="Error"/> is non-empty or <see cref="Text"/> holds the body.</summary>
+/// <summary>
+/// One GET request. The client fills it in from any thread with <see cref="Complete"/>; what the game sees
+/// (<see cref="IsDone"/>, <see cref="Text"/>, <see cref="Error"/>, <see cref="StatusCode"/>, <see cref="Finished"/>)
+/// changes only when the frame scheduler runs the posted completion, never inside <see cref="IHttpClient.Get"/>
+/// and never on another thread. Once done, either <see cref="Error"/> is non-empty or <see cref="Text"/> holds the body.
+/// </summary>
 public sealed class HttpGetRequest : IDisposable
 {
-    private volatile bool _isDone;
     private readonly CancellationTokenSource _cancel = new();
-    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly FrameScheduler _scheduler;
+    private int _completed;
 
-    public HttpGetRequest(string url) => Url = url;
+    public HttpGetRequest(string url, FrameScheduler scheduler)
+    {
+        Url = url;
+        _scheduler = scheduler;
+    }
 
     public string Url { get; }
 
-    /// <summary>True once the request has finished, well or badly.</summary>
-    public bool IsDone => _isDone;
+    /// <summary>True once the request has finished, well or badly (set at a scheduler step).</summary>
+    public bool IsDone { get; private set; }
 
     /// <summary>Empty on success; otherwise what went wrong.</summary>
     public string Error { get; private set; } = "";
@@ -30,24 +41,28 @@ public sealed class HttpGetRequest : IDisposable
     /// <summary>The HTTP status code, 0 when no answer came.</summary>
     public int StatusCode { get; private set; }
 
+    /// <summary>Raised on the frame thread, once, when the request is done.</summary>
+    public event Action<HttpGetRequest>? Finished;
+
     /// <summary>Cancelled when the request is disposed.</summary>
     public CancellationToken Cancellation => _cancel.Token;
 
-    /// <summary>Finishes when the request is done, for background consumers that cannot poll from the frame loop.</summary>
-    public Task Completion => _completion.Task;
-
-    /// <summary>Completes the request (called by the client, from any thread).</summary>
+    /// <summary>Completes the request (called by the client, from any thread); the first call counts.</summary>
     public void Complete(int statusCode, string text, string error)
     {
-        StatusCode = statusCode;
-        Text = text;
-        Error = error;
-        _isDone = true;
-        _completion.TrySetResult();
+        if (Interlocked.Exchange(ref _completed, 1) != 0) return;
+        _scheduler.Post(() =>
+        {
+            StatusCode = statusCode;
+            Text = text;
+            Error = error;
+            IsDone = true;
+            Finished?.Invoke(this);
+        });
     }
 
     public void Dispose()
     {
-        if (!_isDone) _cancel.Cancel();
+        if (Volatile.Read(ref _completed) == 0) _cancel.Cancel();
     }
 }

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Platform.Net;
 
 /// <summary>
 /// GET requests over <see cref="HttpClient"/> in the background: certificates checked by the system, one
 /// time-out for the whole exchange (body included) and a cap on the body size. Failures end up in
-/// <see cref="HttpGetRequest.Error"/>; nothing is thrown to the caller.
+/// <see cref="HttpGetRequest.Error"/>; nothing is thrown to the caller. Every outcome, an address refused at once
+/// included, comes back through the frame scheduler.
 /// </summary>
 public sealed class NetHttpClient : IHttpClient, IDisposable
 {
@@ -16,12 +18,14 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     /// <summary>The default time-out of one request: 10 s.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
+    private readonly FrameScheduler _scheduler;
     private readonly HttpClient _client;
     private readonly TimeSpan _timeout;
     private readonly long _maxBodyBytes;
 
-    public NetHttpClient(TimeSpan? timeout = null, long maxBodyBytes = DefaultMaxBodyBytes)
+    public NetHttpClient(FrameScheduler scheduler, TimeSpan? timeout = null, long maxBodyBytes = DefaultMaxBodyBytes)
     {
+        _scheduler = scheduler;
         _timeout = timeout ?? DefaultTimeout;
         _maxBodyBytes = maxBodyBytes;
         // The default handler validates certificates against the system's roots and refuses https-to-http redirects.
@@ -32,7 +36,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
 
     public HttpGetRequest Get(string url)
     {
-        var request = new HttpGetRequest(url);
+        var request = new HttpGetRequest(url, _scheduler);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Complete(0, "", $"Unsupported URL (only http and https): {url}");

@@ -1,14 +1,14 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Platform.Services;
 
 /// <summary>
 /// The desktop's photo picker: the native file dialog of zenity or kdialog when one is installed, otherwise the
-/// newest picture of the pictures folder. The dialog and the copy run in the background; their outcome waits for
-/// <see cref="Poll"/> on the main thread.
+/// newest picture of the pictures folder. The dialog and the copy run in the background; their outcome comes back
+/// through the frame scheduler.
 /// </summary>
-public sealed class DesktopPhotoPicker : IPhotoPicker
+public sealed class DesktopPhotoPicker : PhotoPickerBase
 {
     /// <summary>What the user is told when there is neither a dialog nor a picture to take.</summary>
     public const string NoPickerMessage = "No photo picker on this machine; drop an image on the window";
@@ -16,7 +16,6 @@ public sealed class DesktopPhotoPicker : IPhotoPicker
     private readonly string _dataPath;
     private readonly string _picturesFolder;
     private readonly Func<string, string?> _findProgram;
-    private readonly ConcurrentQueue<(bool Ok, string Text)> _results = new();
     private int _busy;
 
     /// <summary>
@@ -24,7 +23,8 @@ public sealed class DesktopPhotoPicker : IPhotoPicker
     /// <paramref name="picturesFolder"/> (default ~/Pictures). <paramref name="findProgram"/> finds a program on the
     /// PATH (tests replace it).
     /// </summary>
-    public DesktopPhotoPicker(string dataPath, string? picturesFolder = null, Func<string, string?>? findProgram = null)
+    public DesktopPhotoPicker(FrameScheduler scheduler, string dataPath, string? picturesFolder = null, Func<string, string?>? findProgram = null)
+        : base(scheduler)
     {
         _dataPath = dataPath;
         _picturesFolder = string.IsNullOrEmpty(picturesFolder)
@@ -33,23 +33,11 @@ public sealed class DesktopPhotoPicker : IPhotoPicker
         _findProgram = findProgram ?? FindOnPath;
     }
 
-    public event Action<string>? PickCompleted;
-    public event Action<string>? PickFailed;
-
-    public void Show(string title, string outputFileName, int maxSize) =>
+    public override void Show(string title, string outputFileName, int maxSize) =>
         RunInBackground(() => PickWithDialog(title) is { } picked ? Copy(picked, outputFileName, maxSize) : (false, "Photo picker: nothing was picked"));
 
-    public void Import(string sourcePath, string outputFileName, int maxSize) =>
+    public override void Import(string sourcePath, string outputFileName, int maxSize) =>
         RunInBackground(() => Copy(sourcePath, outputFileName, maxSize));
-
-    public void Poll()
-    {
-        while (_results.TryDequeue(out var result))
-        {
-            if (result.Ok) PickCompleted?.Invoke(result.Text);
-            else PickFailed?.Invoke(result.Text);
-        }
-    }
 
     /// <summary>Waits until no pick runs any more (for tests and orderly shutdown); false on time-out.</summary>
     public bool WaitIdle(TimeSpan timeout)
@@ -71,15 +59,16 @@ public sealed class DesktopPhotoPicker : IPhotoPicker
         {
             try
             {
-                _results.Enqueue(work());
+                var (ok, text) = work();
+                Report(ok, text);
             }
             catch (InvalidOperationException e) when (e.Message == NoPickerMessage)
             {
-                _results.Enqueue((false, NoPickerMessage));
+                Report(false, NoPickerMessage);
             }
             catch (Exception e)
             {
-                _results.Enqueue((false, $"Photo picker: {e.Message}"));
+                Report(false, $"Photo picker: {e.Message}");
             }
             finally
             {

@@ -1,15 +1,17 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Net;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Platform.Services;
 
 /// <summary>
 /// Remote configuration read from a JSON object of key to string, found at a file path or an http(s) address.
-/// A fetch runs in the background and only hands its values over; <see cref="Activate"/> on the UI thread makes
-/// them active. The last fetched values are kept in <see cref="FileName"/> and count as fetched in the next run,
+/// A fetch reads and parses in the background and hands its values over through the frame scheduler;
+/// <see cref="Activate"/> on the UI thread makes them active. Every field is touched on the UI thread only. The last fetched values are kept in <see cref="FileName"/> and count as fetched in the next run,
 /// so an activation before that run's own fetch has finished already gives the previous run's values.
 /// </summary>
 public sealed class JsonRemoteConfig : IRemoteConfigService
@@ -24,7 +26,7 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
 
     private readonly string? _source;
     private readonly IHttpClient _http;
-    private readonly object _fetchedLock = new();
+    private readonly FrameScheduler _scheduler;
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _fetched;
@@ -33,8 +35,10 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
     /// <param name="dataFolder">The app's data folder, where the fetched values are kept between runs.</param>
     /// <param name="source">A file path or an http(s) address, or null when none is configured.</param>
     /// <param name="http">The client used for an http(s) source.</param>
-    public JsonRemoteConfig(string dataFolder, string? source, IHttpClient http)
+    /// <param name="scheduler">Where the background reading hands its values back.</param>
+    public JsonRemoteConfig(string dataFolder, string? source, IHttpClient http, FrameScheduler scheduler)
     {
+        _scheduler = scheduler;
         StorePath = Path.Combine(dataFolder, FileName);
         _source = string.IsNullOrWhiteSpace(source) ? null : source;
         _http = http;
@@ -45,8 +49,8 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
     /// <summary>Full path of the file that keeps the last fetched values.</summary>
     public string StorePath { get; }
 
-    /// <summary>The fetch started last, or a finished task when none was started; for hosts and tests that need to wait.</summary>
-    public Task LastFetch { get; private set; } = Task.CompletedTask;
+    /// <summary>True from the start of a fetch until its outcome has come back (for hosts and tests that need to wait).</summary>
+    public bool IsFetching { get; private set; }
 
     public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
     {
@@ -65,15 +69,63 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
             return;
         }
         // One fetch at a time; asking again while one runs changes nothing.
-        if (!LastFetch.IsCompleted) return;
+        if (IsFetching) return;
+        IsFetching = true;
         var source = _source;
-        LastFetch = Task.Run(() => FetchFromAsync(source));
+        if (IsHttp(source))
+        {
+            HttpGetRequest request;
+            try
+            {
+                request = _http.Get(source);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Remote config: fetch from {source} failed: {e.Message}");
+                IsFetching = false;
+                return;
+            }
+            request.Finished += answer =>
+            {
+                using (answer)
+                {
+                    if (answer.Error.Length > 0)
+                    {
+                        Log.Error($"Remote config: fetch from {source} failed: {answer.Error}");
+                        IsFetching = false;
+                        return;
+                    }
+                    var text = answer.Text;
+                    ReadInBackground(() => Parse(text, source), source);
+                }
+            };
+        }
+        else
+        {
+            ReadInBackground(() => ReadFile(source, "remote config source"), source);
+        }
     }
+
+    /// <summary>Reads (and keeps) the values off the UI thread; they come back through the scheduler.</summary>
+    private void ReadInBackground(Func<Dictionary<string, string>?> read, string source) =>
+        _scheduler.Run(() =>
+        {
+            var values = read();
+            if (values != null) Keep(values);
+            return values;
+        }, values =>
+        {
+            if (values != null) _fetched = values;
+            IsFetching = false;
+        }, e =>
+        {
+            Log.Error($"Remote config: fetch from {source} failed: {e.Message}");
+            IsFetching = false;
+        });
 
     public bool Activate()
     {
-        Dictionary<string, string>? fetched;
-        lock (_fetchedLock) fetched = _fetched;
+        var fetched = _fetched;
         if (fetched == null) return false;
         var changed = fetched.Count != _active.Count
                       || fetched.Any(pair => !_active.TryGetValue(pair.Key, out var old) || old != pair.Value);
@@ -87,42 +139,11 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
         : _defaults.TryGetValue(key, out var fallback) ? fallback
         : "";
 
-    private async Task FetchFromAsync(string source)
-    {
-        try
-        {
-            Dictionary<string, string>? values;
-            if (IsHttp(source))
-            {
-                using var request = _http.Get(source);
-                await request.Completion.ConfigureAwait(false);
-                if (request.Error.Length > 0)
-                {
-                    Log.Error($"Remote config: fetch from {source} failed: {request.Error}");
-                    return;
-                }
-                values = Parse(request.Text, source);
-            }
-            else
-            {
-                values = ReadFile(source, "remote config source");
-            }
-            if (values == null) return;
-            lock (_fetchedLock) _fetched = values;
-            Keep(values);
-        }
-        catch (Exception e)
-        {
-            // A background task has no caller to throw to.
-            Log.Error($"Remote config: fetch from {source} failed: {e.Message}");
-        }
-    }
-
     private void Keep(Dictionary<string, string> values)
     {
         try
         {
-            var json = JsonSerializer.Serialize(values);
+            var json = JsonSerializer.Serialize(values, RemoteConfigJsonContext.Default.DictionaryStringString);
             Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
             var temp = StorePath + ".tmp";
             File.WriteAllText(temp, json, Utf8NoBom);
@@ -180,3 +201,7 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
         }
     }
 }
+
+/// <summary>The generated serializer of the kept values (no reflection, so trimming keeps it whole).</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class RemoteConfigJsonContext : JsonSerializerContext;

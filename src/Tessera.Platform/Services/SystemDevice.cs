@@ -68,14 +68,17 @@ public sealed class SystemDevice : IDevice
             Log.Error($"Device: not opening {url}: only http, https, market and file addresses are opened");
             return;
         }
-        var start = StartInfoFor(uri.AbsoluteUri);
+        // The address goes out as written: the parsed form would add a "/" to "market://details?id=...", which the
+        // store does not know. Only an address with spaces, control or non-ASCII characters is handed on escaped.
+        var handed = url.Any(c => c <= ' ' || c >= '\u007f') ? uri.AbsoluteUri : url;
+        var start = StartInfoFor(handed);
         try
         {
-            if (!_launch(start)) Log.Error($"Device: could not open {uri.AbsoluteUri}");
+            if (!_launch(start)) Log.Error($"Device: could not open {handed}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Error($"Device: could not open {uri.AbsoluteUri}: {e.Message}");
+            Log.Error($"Device: could not open {handed}: {e.Message}");
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class Label : Graphic
     /// <summary>Whether the color markup is read (otherwise it shows as text).</summary>
     public bool RichText { get; set; } = true;
 
-    /// <summary>Breaks lines at spaces to fit the width.</summary>
+    /// <summary>Breaks lines at spaces to fit the width; a word wider than the whole line is broken between letters.</summary>
     public bool Wrap { get; set; }
 
     /// <summary>Line height as a multiple of the font size.</summary>
@@ -58,7 +58,7 @@ public sealed class Label : Graphic
                     if (parts[p].Length > 0) lines[^1].Add(new TextRun(parts[p], run.Color));
                     continue;
                 }
-                foreach (var word in SplitKeepingSpaces(parts[p]))
+                foreach (var word in SplitLongWords(SplitKeepingSpaces(parts[p]), measurer, width, fontSize))
                 {
                     var w = measurer.MeasureText(word, fontSize, Style).X;
                     if (lineWidth > 0 && lineWidth + w > width && !string.IsNullOrWhiteSpace(word))
@@ -152,6 +152,34 @@ public sealed class Label : Graphic
 
     private sealed record Shaped(string Text, float Size, FontStyle Style, bool RichText, bool Wrap, float Width, ITextMeasurer Measurer,
         List<List<TextRun>> Lines, float[][] Widths, float[] LineWidths);
+
+    // A word that cannot fit on a line of its own is cut into pieces that each fit (at least one letter a piece,
+    // never between the halves of a surrogate pair), so no text runs out of its box.
+    private IEnumerable<string> SplitLongWords(IEnumerable<string> words, ITextMeasurer measurer, float width, float fontSize)
+    {
+        foreach (var word in words)
+        {
+            if (word == " " || width <= 0 || measurer.MeasureText(word, fontSize, Style).X <= width)
+            {
+                yield return word;
+                continue;
+            }
+            var start = 0;
+            while (start < word.Length)
+            {
+                var end = start + 1;
+                if (end < word.Length && char.IsLowSurrogate(word[end])) end++;
+                while (end < word.Length)
+                {
+                    var next = end + (end + 1 < word.Length && char.IsLowSurrogate(word[end + 1]) ? 2 : 1);
+                    if (measurer.MeasureText(word[start..next], fontSize, Style).X > width) break;
+                    end = next;
+                }
+                yield return word[start..end];
+                start = end;
+            }
+        }
+    }
 
     private static IEnumerable<string> SplitKeepingSpaces(string text)
     {

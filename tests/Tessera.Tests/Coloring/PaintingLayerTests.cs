@@ -121,7 +121,7 @@ public class PaintingLayerTests
     }
 
     [Fact]
-    public void Pen_digits_appear_half_a_second_after_the_finger_lifts()
+    public void Pen_digits_and_outline_appear_half_a_second_after_the_finger_lifts()
     {
         using var rig = new PaintingRig();
         var screen = rig.Open([0, 1, 1, 1], 2, 2, paletteSize: 3);
@@ -137,7 +137,10 @@ public class PaintingLayerTests
         Assert.Equal((-1, -1), InkColumns(screen._bgTexture!, 0, 0, shown: true));
         rig.Host.Step(27);
         Assert.Equal((-1, -1), InkColumns(screen._bgTexture!, 0, 0, shown: true));
+        Assert.Equal(Color.Clear, screen._gridBGTexture!.GetPixel(0, 0, shown: true));
         rig.Host.Step(4);
+        // The new numbered cell gets its outline with its digits, as it has when the painting is opened again.
+        Assert.Equal(Color.Black, screen._gridBGTexture.GetPixel(0, 0, shown: true));
 
         var ink = InkColumns(screen._bgTexture!, 0, 0, shown: true);
         Assert.InRange(ink.First, 21, 21 + GlyphWidth - 1);
@@ -175,5 +178,49 @@ public class PaintingLayerTests
         var drawn = rig.Host.Draw(out _).Textures.Count(d => d.Tint.a > 0 && d.Dest.Width < 40 * zoom);
         Assert.Equal(strength > 0, screen._bgImg.LastBlocksDrawn > 0);
         Assert.Equal(strength > 0, drawn > 0);
+    }
+
+    [Theory]
+    [InlineData(1f)]   // the preview shows in full under the layers
+    [InlineData(0.5f)] // half faded by the zoom
+    [InlineData(0f)]   // gone: the screen's background shows through unpainted cells
+    public void Every_digit_drawn_stands_out_from_the_cell_beneath_it(float previewAlpha)
+    {
+        using var rig = new PaintingRig();
+        // Numbers 1..12 twice: first row unpainted, second painted right, and a few painted with a wrong color.
+        var numbers = Enumerable.Range(1, 12).Concat(Enumerable.Range(1, 12)).ToArray();
+        var screen = rig.Open(numbers, 12, 2, save =>
+        {
+            save.Matrix = new int[24];
+            for (var i = 12; i < 24; i++) save.Matrix[i] = numbers[i];
+            save.Matrix[3] = 2;
+            save.Matrix[5] = 1;
+        }, paletteSize: 13);
+        rig.Select(2); // the shade lies over the cells of 2
+        screen._previewImage!.Color = Color.White.WithAlpha(previewAlpha);
+
+        var draws = rig.Host.Draw(out _).Textures;
+        var glyphs = draws.Where(d => d.Texture.Name == "Glyph atlas").ToList();
+        var beneath = draws.Where(d => d.Texture.Name is not ("Glyph atlas" or "Cell pattern")).ToList();
+        Assert.NotEmpty(glyphs);
+        var background = screen._canvasBackground;
+        foreach (var g in glyphs)
+        {
+            // The ink of the glyph: its first texel that is drawn opaque, and where that texel lands.
+            var found = false;
+            for (var ty = 0; ty < (int)g.Source.Height && !found; ty++)
+            for (var tx = 0; tx < (int)g.Source.Width && !found; tx++)
+            {
+                var texel = g.Texture.GetPixel((int)g.Source.X + tx, (int)g.Source.Y + ty);
+                if (texel.a < 0.5f) continue;
+                found = true;
+                var ink = (texel * g.Tint).WithAlpha(1);
+                var p = new System.Numerics.Vector2(g.Dest.X + (tx + 0.5f) * g.Dest.Width / g.Source.Width, g.Dest.Y + (ty + 0.5f) * g.Dest.Height / g.Source.Height);
+                var under = Tessera.Tests.Support.Drawn.At(beneath, p, background);
+                Assert.True(DigitInk.Contrast(ink, under) >= 3.5f,
+                    $"digit ink {ink.ToHexRgb()} on {under.ToHexRgb()} at {p}: contrast {DigitInk.Contrast(ink, under):0.00}");
+            }
+            Assert.True(found);
+        }
     }
 }

@@ -63,7 +63,7 @@ public sealed class PaintingRig : IDisposable
             var menu = new Node("MenuState", screens).Stretch();
             menu.AddComponent<CanvasGroup>();
             Machine.m_MainMenuState = menu.AddComponent(new JournalState { Label = "MenuState" });
-            Screen = PaintingSceneSetup.Build(screens);
+            Screen = PaintingStateSetup.BuildScreen(screens);
             Machine.m_PaintingState = Screen;
         });
         runtime.Scenes.Load("Test");

@@ -14,6 +14,7 @@ public class PaintingToolTests
         using var rig = new PaintingRig();
         var screen = rig.Open([1, 1, 1, 1], 2, 2);
         rig.Hub.addCredit(credit);
+        rig.Statuses.Clear(); // opening announces the tools once
 
         screen.toolEnableCheck();
 

@@ -149,15 +149,26 @@ public class PaintingTouchTests
     [InlineData(4, 2, 0, 0, 0, 0)]
     [InlineData(4, 2, 3, 1, 3, 1)]
     [InlineData(2, 4, 1, 3, 1, 3)]
-    public void Cell_coordinates_divide_the_preview_by_the_painting_sides(int width, int height, int x, int y, int ex, int ey)
+    [InlineData(40, 24, 39, 23, 39, 23)]
+    [InlineData(40, 24, 17, 5, 17, 5)]
+    public void Cell_coordinates_follow_the_square_cells_of_the_fitted_painting(int width, int height, int x, int y, int ex, int ey)
     {
         using var rig = new PaintingRig();
         var screen = rig.Open(Enumerable.Repeat(1, width * height).ToArray(), width, height);
         var s = rig.Host.Runtime.Screen;
-        // The preview is 620 × 620 whatever the painting's sides, so cells of a non-square painting are not square here.
-        var centre = s.WorldToScreen(new Vector2(-310 + (x + 0.5f) * 620f / width, 90 - 310 + (y + 0.5f) * 620f / height));
+        // The longer side spans 620 units, the shorter one as many cells of the same size, centred on the canvas.
+        var cell = 620f / Math.Max(width, height);
+        float left = -width * cell / 2, bottom = 90 - height * cell / 2;
+        var centre = s.WorldToScreen(new Vector2(left + (x + 0.5f) * cell, bottom + (y + 0.5f) * cell));
 
         Assert.Equal(new Vector2Int(ex, ey), screen.getPixelCoordinate(centre));
-        Assert.Equal(new Vector2Int(-1, 0), screen.getPixelCoordinate(s.WorldToScreen(new Vector2(311, 90))));
+        Assert.Equal(new Vector2Int(-1, 0), screen.getPixelCoordinate(s.WorldToScreen(new Vector2(-left + 1, 90))));
+        Assert.Equal(new Vector2Int(-1, 0), screen.getPixelCoordinate(s.WorldToScreen(new Vector2(0, 90 + height * cell / 2 + 1))));
+        foreach (var layer in new[] { screen._previewImage!.Node, screen._drawImg!.Node, screen._hintImg!.Node, screen._gridBG!.Node, screen._bgImg!.Node })
+        {
+            Assert.Equal(width * cell, layer.Rect.Width, 3);
+            Assert.Equal(height * cell, layer.Rect.Height, 3);
+            Assert.Equal(screen._bgImg.Node.WorldPosition, layer.WorldPosition);
+        }
     }
 }

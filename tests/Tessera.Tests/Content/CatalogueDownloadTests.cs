@@ -1,6 +1,7 @@
 using Tessera.App.Content;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Logging;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Tests.Content;
 
@@ -77,7 +78,7 @@ public class CatalogueDownloadTests
     public void A_server_that_never_answers_is_given_up_after_15_seconds_of_clock_time()
     {
         using var server = new CatalogueStub { Answer = _ => null };
-        var http = new LoopbackHttpClient();
+        var http = new LoopbackHttpClient { WaitForAnswers = false };
         using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
         using var log = Log.Capture();
         var started = rig.Host.Clock.RealtimeSinceStartup;
@@ -93,8 +94,9 @@ public class CatalogueDownloadTests
     [Fact]
     public void Without_a_catalogue_address_no_request_is_made()
     {
-        var http = new OfflineHttpClient();
-        using var rig = new ContentRig { Http = http }.Start();
+        var scheduler = new FrameScheduler();
+        var http = new OfflineHttpClient(scheduler);
+        using var rig = new ContentRig { Scheduler = scheduler, Http = http }.Start();
         using var log = Log.Capture();
 
         rig.RunInit();

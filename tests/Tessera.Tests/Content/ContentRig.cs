@@ -7,6 +7,7 @@ using Tessera.Platform.Hosting;
 using Tessera.Platform.Net;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.Storage;
+using Tessera.Platform.Threading;
 using Tessera.Platform.UI;
 using Tessera.Tests.Support;
 
@@ -23,6 +24,9 @@ public sealed class ContentRig : IDisposable
     public readonly MemoryAssetStore Assets = new();
     public string? CatalogueUrl;
     public IHttpClient? Http;
+
+    /// <summary>The frame scheduler of every start; give the same one to <see cref="Http"/>.</summary>
+    public FrameScheduler Scheduler = new();
     public DateTime? UtcStart;
 
     /// <summary>Another asset store in place of <see cref="Assets"/> (the shipped assets, say).</summary>
@@ -49,7 +53,7 @@ public sealed class ContentRig : IDisposable
         Directory.CreateDirectory(DataPath);
         Host = new HeadlessHost(new HeadlessOptions
         {
-            DataPath = DataPath, Prefs = Prefs, Assets = OtherAssets ?? Assets, UtcStart = UtcStart, Http = Http,
+            DataPath = DataPath, Prefs = Prefs, Assets = OtherAssets ?? Assets, UtcStart = UtcStart, Http = Http, Scheduler = Scheduler,
             Settings = new HostSettings { CatalogueUrl = CatalogueUrl },
         }, BuildScene);
         Host.Step();

@@ -101,7 +101,7 @@ public sealed class ScriptPlayerTests
     [Fact]
     public void A_long_wait_is_produced_lazily()
     {
-        var player = Player("wait 2000000000");
+        var player = Player($"wait {Script.MaxFrameCount}");
 
         for (var i = 0; i < 1000; i++) player.NextFrame(Screen);
 

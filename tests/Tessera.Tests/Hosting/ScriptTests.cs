@@ -13,6 +13,8 @@ public sealed class ScriptTests
     [InlineData("drag 100 900 100 300 12", ScriptCommandKind.Drag, "100 900 100 300 12")]
     [InlineData("wheel 360 700 -2.5", ScriptCommandKind.Wheel, "360 700 -2.5")]
     [InlineData("key Escape", ScriptCommandKind.Key, "")]
+    [InlineData("wait 1000000", ScriptCommandKind.Wait, "1000000")]
+    [InlineData("tap -100000 100000", ScriptCommandKind.Tap, "-100000 100000")]
     public void Good_lines_parse_into_their_command(string line, ScriptCommandKind kind, string numbers)
     {
         Assert.True(Script.TryParse(line, "s.txt", out var script, out var error), error);
@@ -55,6 +57,16 @@ public sealed class ScriptTests
     [InlineData("drop", "s.txt:1: drop takes a file path")]
     [InlineData("shot /tmp/a.jpg", "s.txt:1: shot saves a PNG")]
     [InlineData("# fine\n\nwait 2\ntap 1 2\n  tap x 2", "s.txt:5: \"x\" is not a number")]
+    [InlineData("drop \"/tmp/unclosed quote.png", "s.txt:1: drop: the quote before the path is not closed")]
+    [InlineData("shot '/tmp/a.png", "s.txt:1: shot: the quote before the path is not closed")]
+    [InlineData("drop \"", "s.txt:1: drop: the quote before the path is not closed")]
+    [InlineData("drop \"/tmp/a.png\" \"/tmp/b.png\"", "s.txt:1: drop takes one path")]
+    [InlineData("drop /tmp/a\u0001.png", "s.txt:1: drop: the path holds a control character")]
+    [InlineData("wait 1000001", "s.txt:1: \"1000001\" frames is more than any run takes")]
+    [InlineData("wait 99999999999999999999", "s.txt:1: \"99999999999999999999\" frames is more than any run takes")]
+    [InlineData("drag 0 0 10 10 5000000", "s.txt:1: \"5000000\" frames is more than any run takes")]
+    [InlineData("tap 1e30 20", "s.txt:1: \"1e30\" lies too far off the canvas")]
+    [InlineData("wheel 10 10 1e9", "s.txt:1: \"1e9\" notches is more than a wheel turns")]
     public void A_bad_line_is_reported_with_the_file_and_line(string text, string expected)
     {
         Assert.False(Script.TryParse(text, "s.txt", out var script, out var error));

@@ -3,6 +3,7 @@ using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Services;
+using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Import;
 
@@ -135,5 +136,26 @@ public class CameraStateTests
         Assert.Contains("Picker closed", log.Errors);
         Assert.True(rig.Feed.IsPlaying);
         Assert.Equal(EGameState.CameraState, rig.Machine.CurrentState);
+    }
+
+    [Fact]
+    public void A_pick_that_ends_after_the_camera_screen_closed_is_dropped_and_not_delivered_on_the_way_back()
+    {
+        using var rig = new PhotoRig();
+        var file = rig.Png("late.png", 120, 80);
+        rig.Click(rig.Camera.m_CloseButton);
+        Assert.Equal(EGameState.ImportState, rig.Machine.CurrentState);
+        using var log = Log.Capture();
+
+        // The dialog ends while the import screen shows: it arrives at the next frame, whoever is showing.
+        rig.Picker.Complete(file);
+        rig.Host.Step();
+        Assert.Contains(log.Infos, line => line.Contains("late.png") && line.Contains("no screen waiting"));
+
+        rig.Machine.PushState(EGameState.CameraState);
+        AppHost.Settle(rig.Host);
+        rig.Host.Step(5);
+        Assert.Equal(EGameState.CameraState, rig.Machine.CurrentState);
+        Assert.Null(DataManager.Instance.CurrentImportImage);
     }
 }

@@ -1,5 +1,6 @@
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Services;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Tests.Import;
 
@@ -45,20 +46,21 @@ public class PhotoPickerTests
     {
         using var pictures = new TempFolder();
         using var data = new TempFolder();
-        var picker = new DesktopPhotoPicker(data.Path, pictures.Path, _ => null);
+        var scheduler = new FrameScheduler();
+        var picker = new DesktopPhotoPicker(scheduler, data.Path, pictures.Path, _ => null);
         var results = new List<string>();
         picker.PickCompleted += p => results.Add("ok " + p);
         picker.PickFailed += m => results.Add("failed " + m);
 
         picker.Show("Select Image", "Image", 256);
         Assert.True(picker.WaitIdle(TimeSpan.FromSeconds(10)));
-        picker.Poll();
+        scheduler.RunPosted();
         Png(pictures, "old.png", 8, 8);
         File.SetLastWriteTimeUtc(pictures.File("old.png"), DateTime.UtcNow.AddDays(-1));
         Png(pictures, "new.png", 300, 300);
         picker.Show("Select Image", "Image", 256);
         Assert.True(picker.WaitIdle(TimeSpan.FromSeconds(10)));
-        picker.Poll();
+        scheduler.RunPosted();
 
         Assert.Equal(["failed " + DesktopPhotoPicker.NoPickerMessage, "ok " + data.File("Image.png")], results);
         Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(data.File("Image.png")), out var w, out _, out _));

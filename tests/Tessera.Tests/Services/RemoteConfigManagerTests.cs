@@ -116,6 +116,31 @@ public class RemoteConfigManagerTests
     }
 
     [Fact]
+    public void Remote_texts_are_cut_to_their_bounds_and_lose_control_characters()
+    {
+        using var rig = Create();
+        rig.Config.Remote["ForceUpdateEnableAndroid"] = "YES";
+        rig.Config.Remote["NewestVersionAndroid"] = "9.0.0";
+        rig.Config.Remote["ForceUpdateTitleAndroid"] = "Update\u0007 " + new string('T', 5000);
+        rig.Config.Remote["ForceUpdateMessageAndroid"] = "Line one\nline two " + new string('M', 100_000) + "\uD83D\uDE00";
+        rig.Config.Remote["UserSegmentName"] = new string('S', 10_000);
+        var dialog = new RecordingDialog();
+        rig.Host.Services.Dialog = dialog;
+        using var log = Log.Capture();
+
+        RemoteConfigManager.Instance.Init();
+        rig.Host.Step(60);
+
+        var shown = Assert.Single(dialog.Shown);
+        Assert.Equal(RemoteConfigManager.MAX_TITLE_LENGTH, shown.Title.Length);
+        Assert.StartsWith("Update TTT", shown.Title);
+        Assert.Equal(RemoteConfigManager.MAX_MESSAGE_LENGTH, shown.Message.Length);
+        Assert.StartsWith("Line one\nline two MMM", shown.Message);
+        Assert.Equal(RemoteConfigManager.MAX_VALUE_LENGTH, rig.Analytics.UserProperties["UserSegment"].Length);
+        Assert.Contains(log.Errors, e => e.Contains("ForceUpdateMessageAndroid is 100020 characters long"));
+    }
+
+    [Fact]
     public void The_defaults_cover_every_key()
     {
         using var rig = Create();

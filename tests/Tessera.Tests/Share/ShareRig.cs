@@ -79,7 +79,7 @@ public sealed class ShareRig : IDisposable
             var machine = new Node("GameState", Canvas).AddComponent<GameState>();
             machine.m_MainMenuState = StandIn(EGameState.MenuState);
             machine.m_PaintingState = StandIn(EGameState.PaintingState);
-            Screen = (ShareState)ShareSceneSetup.BuildShare(Canvas);
+            Screen = ShareStateSetup.Build(Canvas);
             machine.m_ShareState = Screen;
         });
         runtime.Scenes.Load("Test");

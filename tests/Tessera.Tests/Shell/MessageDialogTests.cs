@@ -35,6 +35,32 @@ public class MessageDialogTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void Long_unbroken_words_and_markup_stay_inside_the_card()
+    {
+        var word = new string('W', 400);
+        _host.Services.Dialog!.Show("<color=#ff0000>Title</color>" + new string('X', 120), "Please " + word + " update", "Update", () => { });
+        _host.Step(15);
+
+        var card = _dialog.Node.Children[0].Children.Single(n => n.Name == "Card");
+        var labels = card.GetComponentsInChildren<Label>().Where(l => l.Node.Name is "Title" or "Message").ToArray();
+        Assert.Equal(2, labels.Length);
+        var measurer = _host.Services.Text;
+        foreach (var label in labels)
+        {
+            var width = label.Node.SizeDelta.X;
+            var lines = label.Layout(measurer, width, label.FontSize);
+            Assert.True(lines.Count > 1, $"{label.Node.Name} was not broken");
+            foreach (var line in lines)
+                Assert.True(line.Sum(r => measurer.MeasureText(r.Text, label.FontSize, label.Style).X) <= width + 0.01f,
+                    $"a line of {label.Node.Name} runs out of its {width} units");
+            // Every letter is still there, in order.
+            Assert.Equal(label.Text.Replace(" ", ""), string.Concat(lines.SelectMany(l => l).Select(r => r.Text)).Replace(" ", ""));
+            Assert.True(label.Node.WorldRect.Y >= card.WorldRect.Y - 0.01f, $"{label.Node.Name} sticks out of the card");
+        }
+        Assert.Contains("<color=#ff0000>Title</color>", labels[0].Text);
+    }
+
+    [Fact]
     public void Install_makes_it_the_dialog_and_it_starts_hidden()
     {
         Assert.Same(_dialog, _host.Services.Dialog);

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Tessera.Platform.Net;
+using Tessera.Platform.Threading;
 
 namespace Tessera.Tests.Platform.Net;
 
@@ -21,16 +22,19 @@ public class NetHttpClientTests
 
     [Theory]
     [MemberData(nameof(Servers))]
-    public async Task A_request_completes_with_the_body_or_an_error_text(string behaviour, int status, string text, string error)
+    public void A_request_completes_with_the_body_or_an_error_text(string behaviour, int status, string text, string error)
     {
         using var server = new LoopbackServer(Script(behaviour));
+        var scheduler = new FrameScheduler();
         // Only the silent server needs a short time-out; the others get the default, so a busy machine cannot fail them.
-        using var client = new NetHttpClient(behaviour == "silent" ? TimeSpan.FromMilliseconds(500) : null, Cap);
+        using var client = new NetHttpClient(scheduler, behaviour == "silent" ? TimeSpan.FromMilliseconds(500) : null, Cap);
 
         using var request = client.Get(server.Url + "/api/v1/items");
-        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        var finished = 0;
+        request.Finished += _ => finished++;
+        Assert.True(scheduler.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
 
-        Assert.True(request.IsDone);
+        Assert.Equal(1, finished);
         Assert.Equal(status, request.StatusCode);
         Assert.Equal(text, request.Text);
         if (error == "") Assert.Equal("", request.Error);
@@ -45,9 +49,13 @@ public class NetHttpClientTests
     [InlineData("")]
     public void Only_http_and_https_addresses_are_requested(string url)
     {
-        using var client = new NetHttpClient();
+        var scheduler = new FrameScheduler();
+        using var client = new NetHttpClient(scheduler);
         using var request = client.Get(url);
 
+        // Even a refusal comes back at the scheduler step, not inside Get.
+        Assert.False(request.IsDone);
+        Assert.Equal(1, scheduler.RunPosted());
         Assert.True(request.IsDone);
         Assert.Contains("Unsupported URL", request.Error);
         Assert.Equal(0, request.StatusCode);

@@ -7,13 +7,13 @@ namespace Tessera.Tests.Platform.Services;
 public class SystemDeviceTests
 {
     [Theory]
-    [InlineData("market://details?id=com.tessera.game", true)]
-    [InlineData("https://example.org/a b?q=1;rm -rf ~", true)]
-    [InlineData("file:///tmp/ScreenShot.png", true)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("-h", false)]
-    [InlineData("ssh://host", false)]
-    public void Only_known_schemes_are_opened_and_the_address_is_one_argument(string url, bool opened)
+    [InlineData("market://details?id=com.tessera.game", true, "market://details?id=com.tessera.game")]
+    [InlineData("https://example.org/a b?q=1;rm -rf ~", true, "https://example.org/a%20b?q=1;rm%20-rf%20~")]
+    [InlineData("file:///tmp/ScreenShot.png", true, "file:///tmp/ScreenShot.png")]
+    [InlineData("javascript:alert(1)", false, "")]
+    [InlineData("-h", false, "")]
+    [InlineData("ssh://host", false, "")]
+    public void Only_known_schemes_are_opened_and_the_address_is_one_argument(string url, bool opened, string handed)
     {
         var launched = new List<ProcessStartInfo>();
         var device = new SystemDevice(() => { }, SystemDevice.DefaultPackageId, typeof(SystemDevice).Assembly, start =>
@@ -30,7 +30,7 @@ public class SystemDeviceTests
         if (opened && !OperatingSystem.IsWindows())
         {
             Assert.False(launched[0].UseShellExecute);
-            Assert.Equal(new Uri(url).AbsoluteUri, Assert.Single(launched[0].ArgumentList));
+            Assert.Equal(handed, Assert.Single(launched[0].ArgumentList));
         }
     }
 

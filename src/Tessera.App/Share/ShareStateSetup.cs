@@ -1,20 +1,20 @@
 using System.Numerics;
-using Tessera.App.Share;
+using Tessera.App.Scenes;
 using Tessera.App.Shell;
 using Tessera.Platform.Mathematics;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
-namespace Tessera.App.Scenes;
+namespace Tessera.App.Share;
 
-/// <summary>Builds the share screen: title bar with Close, the painting on a white card, Replay and Share, and the note of where a picture went.</summary>
-public static class ShareSceneSetup
+/// <summary>Builds the share screen (<see cref="ShareState"/>): title bar with Close, the painting on a white card, Replay and Share, and the note of where a picture went.</summary>
+public static class ShareStateSetup
 {
     /// <summary>Side of the white card the painting sits on.</summary>
     public const float CardSide = 640;
 
     /// <summary>Builds the screen under <paramref name="screens"/> and returns it.</summary>
-    public static BaseState BuildShare(Node screens)
+    public static ShareState Build(Node screens)
     {
         var panel = Ui.ScreenPanel(screens, "ShareState");
         Ui.TitleBar(panel, "SHARE", out _, withBack: false);

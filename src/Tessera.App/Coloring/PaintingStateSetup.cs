@@ -1,21 +1,21 @@
 using System.Numerics;
-using Tessera.App.Coloring;
+using Tessera.App.Scenes;
 using Tessera.App.Shell;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Mathematics;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
-namespace Tessera.App.Scenes;
+namespace Tessera.App.Coloring;
 
-/// <summary>Builds the painting screen: title bar, the masked canvas with its layers, and room for the palette and tools.</summary>
-public static class PaintingSceneSetup
+/// <summary>Builds the painting screen (<see cref="PaintingState"/>): title bar, the masked canvas with its layers, the palette and tools, and the celebration card.</summary>
+public static class PaintingStateSetup
 {
     /// <summary>Height of the area at the bottom kept for the palette bar and the tool bar.</summary>
     public const float ControlsHeight = 300;
 
-    /// <summary>Builds the screen under <paramref name="screensParent"/> and returns it.</summary>
-    public static PaintingState Build(Node screensParent)
+    /// <summary>Builds the screen under <paramref name="screensParent"/> without its palette and tool rows and returns it.</summary>
+    public static PaintingState BuildScreen(Node screensParent)
     {
         var panel = Ui.ScreenPanel(screensParent, "PaintingState");
 
@@ -69,10 +69,44 @@ public static class PaintingSceneSetup
             _hintImg = hint,
             _gridBG = grid,
             _bgImg = numbers,
+            _canvasBackground = Theme.Background,
         });
         if (back != null) back.Clicked += state.OnBackButtonClick;
         reset.Clicked += state.resetPainting;
         share.Clicked += state.OnShareButtonClick;
         return state;
+    }
+
+    /// <summary>The painting screen with its palette strip, tool row and credit badge at the bottom.</summary>
+    public static PaintingState Build(Node screens)
+    {
+        var state = BuildScreen(screens);
+        var controls = state.Node.Find("Controls")!;
+        state._colorPicker = ColoringTemplates.BuildPaletteBar(controls);
+        ColoringTemplates.BuildToolBar(controls, out var badge);
+        state._specialUI = badge;
+        controls.AddComponent<Footer>();
+        state._celebration = BuildCelebration(state.Node);
+        return state;
+    }
+
+    /// <summary>The card that celebrates a finished painting, above the canvas.</summary>
+    private static CelebrationBanner BuildCelebration(Node screen)
+    {
+        var layer = Ui.Fill(screen, "Celebration", 0, ControlsHeight, 0, Theme.TitleBarHeight);
+        var card = Ui.At(layer, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 190));
+        var group = card.AddComponent<CanvasGroup>();
+        // A soft shadow and an accent edge lift the card off a painting's white background.
+        Ui.Rect(Ui.Fill(card, "Shadow", -6, -14, -6, 2), new Color(0.18f, 0.12f, 0.2f, 0.18f), 40).RaycastTarget = false;
+        Ui.Rect(Ui.Fill(card, "Face"), Theme.Surface, 36).RaycastTarget = false;
+        var edge = Ui.Rect(Ui.Fill(card, "Edge"), Theme.AccentSoft, 36);
+        edge.OutlineWidth = 5;
+        edge.RaycastTarget = false;
+        Ui.Text(Ui.Fill(card, "Title", 20, 80, 20, 24), "Well done!", 56, Theme.Accent, TextAlign.MiddleCenter, FontStyle.Bold);
+        Ui.Text(Ui.Fill(card, "Subtitle", 20, 28, 20, 118), "Your painting is finished", Theme.BodySize, Theme.TextMuted);
+        var banner = layer.AddComponent<CelebrationBanner>();
+        banner.m_Group = group;
+        banner.m_Colors = Theme.BrandColors;
+        return banner;
     }
 }

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Tessera.App.Shell;
+using Tessera.App.Scenes;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
-namespace Tessera.App.Scenes;
+namespace Tessera.App.Shell;
 
-/// <summary>Builds the start-up scene: the game's name in cycling colors and the progress bar.</summary>
+/// <summary>Builds the start-up scene (<see cref="SplashScene"/>): the game's name in cycling colors and the progress bar.</summary>
 public static class SplashSceneSetup
 {
     public static void Build(Scene scene)
@@ -16,7 +16,7 @@ public static class SplashSceneSetup
         var title = Ui.Text(Ui.At(canvas, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(640, 140)),
             "Tessera", 120, Theme.Accent, TextAlign.MiddleCenter, FontStyle.Bold);
         var cycle = title.Node.AddComponent<TextColorChanger>();
-        cycle.m_ColorList.AddRange(MainSceneSetup.BrandColors);
+        cycle.m_ColorList.AddRange(Theme.BrandColors);
         cycle.m_Interval = 0.35f;
         Ui.Text(Ui.At(canvas, "Tagline", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 60)),
             "Color by number, one tile at a time", Theme.BodySize, Theme.TextMuted);
