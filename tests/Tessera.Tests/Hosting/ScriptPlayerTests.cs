@@ -22,8 +22,18 @@ public sealed class ScriptPlayerTests
     private static List<InputFrame> AllFrames(ScriptPlayer player, ScreenInfo? screen = null)
     {
         var frames = new List<InputFrame>();
-        while (!player.IsFinished) frames.Add(player.NextFrame(screen ?? Screen));
+        while (!player.IsFinished) frames.Add(Copy(player.NextFrame(screen ?? Screen)));
         return frames;
+    }
+
+    // The player refills one frame object, so frames kept for later are copied.
+    private static InputFrame Copy(InputFrame frame)
+    {
+        var copy = new InputFrame { Wheel = frame.Wheel, PointerPosition = frame.PointerPosition };
+        copy.Touches.AddRange(frame.Touches);
+        copy.KeysPressed.UnionWith(frame.KeysPressed);
+        copy.DroppedFiles.AddRange(frame.DroppedFiles);
+        return copy;
     }
 
     private static string Describe(InputFrame frame) =>
@@ -34,6 +44,9 @@ public sealed class ScriptPlayerTests
     [InlineData("press 10 20\nwait 2\nrelease 30 40", "Began(10,1260)|Stationary(10,1260)|Stationary(10,1260)|Ended(30,1240)")]
     [InlineData("drag 100 1000 100 400 3", "Began(100,280)|Moved(100,480)|Moved(100,680)|Moved(100,880)|Ended(100,880)")]
     [InlineData("wait 2\nkey A", "-|-|-")]
+    [InlineData("press 100 200\nmove 100 600 2\nmove 300 600\nrelease 300 600", "Began(100,1080)|Moved(100,880)|Moved(100,680)|Moved(300,680)|Ended(300,680)")]
+    [InlineData("move 50 60\ntap 1 2", "-|Began(1,1278)|Ended(1,1278)")]
+    [InlineData("drag 100 1000 100 400 2 3", "Began(100,280)|Stationary(100,280)|Stationary(100,280)|Stationary(100,280)|Moved(100,580)|Moved(100,880)|Ended(100,880)")]
     public void Commands_become_touches_frame_by_frame(string text, string expected)
     {
         Assert.Equal(expected, string.Join("|", AllFrames(Player(text)).Select(Describe)));
@@ -59,11 +72,22 @@ public sealed class ScriptPlayerTests
     }
 
     [Fact]
+    public void Chords_and_hover_moves_reach_the_frame()
+    {
+        var frames = AllFrames(Player("key shift+ctrl+z\nkey Ctrl+Y\nmove 360 700"));
+
+        Assert.Equal(["Ctrl+Shift+Z"], frames[0].KeysPressed);
+        Assert.Equal(["Ctrl+Y"], frames[1].KeysPressed);
+        Assert.Empty(frames[2].Touches);
+        Assert.Equal(new Vector2(360, 580), frames[2].PointerPosition);
+    }
+
+    [Fact]
     public void Points_follow_the_screen_as_it_is_when_the_frame_is_handed_out()
     {
         var screen = new ScreenInfo(720, 1280);
         var player = Player("tap 360 640");
-        var press = player.NextFrame(screen);
+        var press = Copy(player.NextFrame(screen));
         screen.Resize(360, 640);
         var release = player.NextFrame(screen);
 
