@@ -1,4 +1,4 @@
-using Tessera.Platform.Assets;
+using Tessera.App.Content;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Net;
 using Tessera.Platform.Rendering;
@@ -25,14 +25,14 @@ public static class DesktopServices
         var settings = options.ToHostSettings() with
         {
             CameraDir = Environment.GetEnvironmentVariable("TESSERA_CAMERA_DIR"),
-            PicturesDir = Environment.GetEnvironmentVariable("TESSERA_PICTURES_DIR"),
+            PicturesDir = PicturesFolder.Resolve(),
         };
         return new PlatformServices
         {
             Scheduler = scheduler,
             DataPath = options.DataDir,
             Prefs = new SqliteKeyValueStore(options.DataDir),
-            Assets = FolderAssetStore.BesideApp(),
+            Assets = BuiltInAssets.Open(),
             Http = http,
             Analytics = new JsonLinesAnalytics(options.DataDir, clock),
             RemoteConfig = new JsonRemoteConfig(options.DataDir, options.ConfigUrl, http, scheduler),

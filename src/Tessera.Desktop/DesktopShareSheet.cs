@@ -5,8 +5,8 @@ using Tessera.Platform.Services;
 namespace Tessera.Desktop;
 
 /// <summary>
-/// "Shares" a file the desktop way: copies it into a folder the user sees (~/Pictures/Tessera, or
-/// $XDG_PICTURES_DIR/Tessera) under a timestamped name and logs where it went.
+/// "Shares" a file the desktop way: copies it into a folder the user sees (Tessera in the Pictures folder, see
+/// <see cref="PicturesFolder"/>) under a timestamped name and logs where it went.
 /// </summary>
 public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
 {
@@ -21,16 +21,7 @@ public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
     public event Action<string>? Shared;
 
     /// <summary>The folder shared files are copied into.</summary>
-    public static string Folder
-    {
-        get
-        {
-            var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-            if (string.IsNullOrWhiteSpace(pictures) || !Path.IsPathRooted(pictures))
-                pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-            return Path.Combine(pictures, "Tessera");
-        }
-    }
+    public static string Folder => Path.Combine(PicturesFolder.Resolve(), "Tessera");
 
     /// <summary>Copies the file into <see cref="Folder"/> and reports the copy's path; text, url and subject have no place on the desktop.</summary>
     public void Share(string text, string filePath, string url, string subject, string mimeType, bool showChooser)

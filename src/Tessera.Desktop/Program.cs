@@ -1,3 +1,4 @@
+using Tessera.App.Content;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Logging;
 
@@ -34,6 +35,8 @@ public static class Program
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        using var logFile = LogFile.Open(LogFile.DefaultPath(Environment.GetEnvironmentVariable));
+        Log.Info($"{AppVersion.Banner} starting (data folder {options.DataDir}, log file {logFile.Path})");
 
         ScriptPlayer? player = null;
         if (options.ScriptPath != null)
@@ -49,6 +52,13 @@ public static class Program
                 return CommandLine.UsageError;
             }
             player = new ScriptPlayer(script);
+        }
+
+        // A build that lost its embedded assets must say so rather than open an empty library.
+        if (!BuiltInAssets.Check(BuiltInAssets.Open(), out var problem))
+        {
+            Log.Error($"Built-in assets are damaged: {problem}; this build of Tessera cannot run");
+            return 1;
         }
 
         try

@@ -23,7 +23,7 @@ public static class WindowLoop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(540, 960, "Tessera");
+        Rl.InitWindow(540, 960, WindowClass);
         if (!Rl.IsWindowReady())
         {
             Log.Error("Cannot open a window (no display?); --headless runs without one");
@@ -31,18 +31,41 @@ public static class WindowLoop
         }
         try
         {
+            SetIcon();
             if (options.WindowSize is { } size) Place(size.Width, size.Height);
             else FitToMonitor();
             Rl.ClearWindowState(ConfigFlags.HiddenWindow);
             Rl.SetWindowMinSize(180, 320);
             // Escape is the game's back button, not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
+            MouseButtonLog.Install();
             return Loop(options, control, stop);
         }
         finally
         {
             Rl.CloseWindow();
         }
+    }
+
+    /// <summary>The window class (X11 WM_CLASS) the desktop entry's StartupWMClass names: GLFW takes the title.</summary>
+    public const string WindowClass = "Tessera";
+
+    // The desktop entry gives the launcher its icon; the window needs its own for the task switcher.
+    private static void SetIcon()
+    {
+        using var stream = typeof(WindowLoop).Assembly.GetManifestResourceStream("window-icon.png");
+        if (stream == null)
+        {
+            Log.Error("Window icon missing from the build");
+            return;
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var image = Rl.LoadImageFromMemory(".png", bytes);
+        if (image.Width == 0) return;
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop)

@@ -112,13 +112,14 @@ public sealed partial class PaintingState
         return texture;
     }
 
-    /// <summary>Shows the number layer half a second after a Pen stroke, with the digits the stroke wrote.</summary>
+    /// <summary>Shows the number and grid layers half a second after a Pen stroke, with the digits and outlines the stroke wrote.</summary>
     public IEnumerator<object?> saveBGTexture()
     {
         yield return Wait.Seconds(0.5);
         if (_bgTexture == null) yield break;
         _bgTexture.Apply();
         if (_bgImg != null) _bgImg.Texture = _bgTexture;
+        _gridBGTexture?.Apply();
     }
 
     /// <summary>Draws the digits of <paramref name="number"/> into the number layer for the cell block at (posX − 3, posY).</summary>

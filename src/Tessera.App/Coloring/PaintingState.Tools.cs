@@ -222,6 +222,8 @@ public sealed partial class PaintingState
         var s = _multiBGScale;
         if (_bgTexture != null && DataManager.Instance.OnePixelArray is { } clear) _bgTexture.SetPixels(s * x, s * y, s, s, clear);
         drawNumber(k, s * x + 3, s * y);
+        // A numbered cell has its outline, as it will have when the painting is next opened; it shows with the digits.
+        if (_gridBGTexture != null && DataManager.Instance.OneSquareArray is { } outline) _gridBGTexture.SetPixels(s * x, s * y, s, s, outline);
         _item?.UpdateDataSave(i, k);
         _item?.UpdateDataSaveDraw(i, k);
         ShowPaintLayer();
@@ -248,7 +250,33 @@ public sealed partial class PaintingState
         _item?.UpdateDataSave(i, 0);
         _item?.UpdateDataSaveDraw(i, 0);
         ShowPaintLayer();
+        ClearCellMarks(x, y);
         if (lowered && _compArray[c] < 1) hub.OneColorCompletedEvent(c, true);
         winCondition();
+    }
+
+    /// <summary>
+    /// An erased cell becomes background at once and looks as it will when the painting is next opened: no digits, no
+    /// outline, no shade.
+    /// </summary>
+    private void ClearCellMarks(int x, int y)
+    {
+        var s = _multiBGScale;
+        var clear = DataManager.Instance.OnePixelArray;
+        if (clear != null && _bgTexture != null)
+        {
+            _bgTexture.SetPixels(s * x, s * y, s, s, clear);
+            _bgTexture.Apply();
+        }
+        if (clear != null && _gridBGTexture != null)
+        {
+            _gridBGTexture.SetPixels(s * x, s * y, s, s, clear);
+            _gridBGTexture.Apply();
+        }
+        if (_hintBgTexture != null)
+        {
+            _hintBgTexture.SetPixel(x, y, Tessera.Platform.Mathematics.Color.Clear);
+            _hintBgTexture.Apply();
+        }
     }
 }

@@ -426,6 +426,15 @@ public sealed partial class PaintingState : BaseState
         if (_bgTexture != null || _gridBGTexture != null || _drawBgTexture != null || _hintBgTexture != null) resetState();
     }
 
+    /// <summary>
+    /// The painting grows out of its thumbnail and shrinks back into it when it is opened and closed; the share screen
+    /// opens over it and closes off it, so towards and from the share screen it stays where it is.
+    /// </summary>
+    protected override EStateEffect EffectOfThisSwitch() =>
+        GameState.Instance is { } machine && (machine.CurrentState == EGameState.ShareState || machine.PreviousState == EGameState.ShareState)
+            ? EStateEffect.None
+            : m_StateEffect;
+
     /// <summary>Plays the click and goes back.</summary>
     public void OnBackButtonClick()
     {

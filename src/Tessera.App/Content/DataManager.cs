@@ -103,6 +103,9 @@ public sealed class DataManager : Singleton<DataManager>
     /// <summary>The grid side last chosen on the photo screens.</summary>
     public float CurrentSliderValue;
 
+    /// <summary>The color count last chosen on the verify screen (<see cref="PhotoPainting.Auto"/> for the grouping converter).</summary>
+    public int CurrentColorCount = PhotoPainting.DefaultColorCount;
+
     private readonly string m_DataSavePrefix = "DataSavePrefix";
     private readonly string m_CustomDataSavePrefix = "CustomDataSavePrefix";
     private readonly string m_CustomDataIdPrefix = "CustomDataIdPrefix";
@@ -473,38 +476,41 @@ public sealed class DataManager : Singleton<DataManager>
     /// released here; the caller must not use it afterwards. When the painting cannot be stored, nothing is
     /// listed, counted or announced.
     /// </summary>
-    public void CreateCustomPaintingItem(Texture2D image)
+    public void CreateCustomPaintingItem(Texture2D image) => CreateCustomPaintingItem(image, PhotoPainting.Auto);
+
+    /// <summary>
+    /// As <see cref="CreateCustomPaintingItem(Texture2D)"/>, with at most <paramref name="colorCount"/> perceptual
+    /// colors, or the grouping converter for <see cref="PhotoPainting.Auto"/>. The image is released in every case.
+    /// </summary>
+    public void CreateCustomPaintingItem(Texture2D image, int colorCount)
     {
         var folder = CustomFolder;
-        var converter = new BitmapToMatrix();
         PaintingItemData? data;
         try
         {
-            data = converter.Convert(image, m_CustomDataId, 0, 0);
+            data = PhotoPainting.Convert(image, m_CustomDataId, 0, 0, colorCount);
         }
         catch (Exception e)
         {
             Log.Error($"Custom painting {m_CustomDataId}: the image could not be converted: {e.Message}");
-            converter.Release();
+            image.Release();
             return;
         }
+        image.Release();
         var name = m_CustomDataId.ToString(CultureInfo.InvariantCulture) + ".json";
         if (!PaintingItemDataValidator.Validate(data, out var reason))
         {
-            converter.Release();
             Log.Error($"Custom painting {m_CustomDataId} not stored: {reason}");
             return;
         }
         if (!EnsureFolder(folder) || !Helper.SaveToFile(JsonForms.ToJson(data), folder, name))
         {
-            converter.Release();
             Log.Error($"Custom painting {m_CustomDataId} not stored: cannot write {Path.Combine(folder, name)}");
             return;
         }
         (CustomPaintingItemDataList ??= new List<PaintingItemData>()).Add(data);
         m_CustomDataId++;
         SaveCustomDataId();
-        converter.Release();
         OnNewCustomPaintingItem?.Invoke(data);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Tessera.Platform.Logging;
 
 namespace Tessera.App.Content;
@@ -10,25 +11,15 @@ namespace Tessera.App.Content;
 /// </summary>
 public static class JsonForms
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        NumberHandling = JsonNumberHandling.Strict,
-        ReadCommentHandling = JsonCommentHandling.Disallow,
-        AllowTrailingCommas = false,
-    };
-
     /// <summary>The JSON form of a record.</summary>
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
 
     /// <summary>Reads a record; a malformed text gives false and the reason, never an exception.</summary>
     public static bool TryRead<T>(string text, out T? value, out string error) where T : class
     {
         try
         {
-            value = JsonSerializer.Deserialize<T>(text, Options);
+            value = JsonSerializer.Deserialize(text, TypeInfo<T>());
             error = "";
             return true;
         }
@@ -50,4 +41,27 @@ public static class JsonForms
 
     /// <summary>Reads a JSON array of records; none (and an error line) when the text is not such an array.</summary>
     public static List<T>? ReadList<T>(string text, string source) where T : class => Read<List<T>>(text, source);
+
+    // The serializer code is generated at build time (no reflection), so a trimmed build keeps everything it needs;
+    // a record type missing from the context below fails loudly here rather than silently at run time.
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        JsonFormsContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new NotSupportedException($"{typeof(T).Name} has no JSON form");
 }
+
+/// <summary>The generated serializers of every JSON form the game reads or writes.</summary>
+[JsonSourceGenerationOptions(
+    IncludeFields = true,
+    PropertyNameCaseInsensitive = false,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    NumberHandling = JsonNumberHandling.Strict,
+    ReadCommentHandling = JsonCommentHandling.Disallow,
+    AllowTrailingCommas = false)]
+[JsonSerializable(typeof(PaintingItemData))]
+[JsonSerializable(typeof(List<PaintingItemData>))]
+[JsonSerializable(typeof(NumberCategory))]
+[JsonSerializable(typeof(List<NumberCategory>))]
+[JsonSerializable(typeof(PaintingItemDataSave))]
+// The array of pairs would take the generated name "Vector2IntArray", which the record step already has.
+[JsonSerializable(typeof(Tessera.Platform.Mathematics.Vector2Int[]), TypeInfoPropertyName = "Vector2IntPairs")]
+internal sealed partial class JsonFormsContext : JsonSerializerContext;

@@ -19,7 +19,7 @@ public sealed class PaintingItemDataSave
 
     /// <summary>For the JSON reader.</summary>
     [JsonConstructor]
-    private PaintingItemDataSave()
+    internal PaintingItemDataSave()
     {
     }
 

@@ -8,8 +8,9 @@ using Tessera.Platform.UI;
 namespace Tessera.App.Import;
 
 /// <summary>
-/// The verify screen: the imported photo as an N × N gray preview, N chosen with the slider; Use turns the
-/// colored N × N picture into a painting and opens it.
+/// The verify screen: the imported photo as the painting it will become, N × N cells in the chosen number of colors,
+/// N chosen with the slider and the color count with the "Colors" row; Use turns the colored N × N picture into that
+/// painting and opens it.
 /// </summary>
 public sealed class VerifyImageState : BaseState
 {
@@ -19,8 +20,17 @@ public sealed class VerifyImageState : BaseState
     public Button? m_RetakeButton;
     public Button? m_UseButton;
     public Texture2D? m_OriginalTexture;
+    public ColorCountPicker? m_ColorCountPicker;
     public Texture2D? m_ScaleTexture;
-    public Texture2D? m_GrayscaleTexture;
+    /// <summary>The painting as it will look finished, shown in <see cref="m_Image"/>.</summary>
+    public Texture2D? m_PreviewTexture;
+
+    // What the preview shows now: grid side and color count (0 sides: nothing built).
+    private int m_PreviewSide;
+    private int m_PreviewColors;
+
+    /// <summary>Background cells of the preview: white, as an unpainted background looks.</summary>
+    private static readonly Tessera.Platform.Mathematics.Color PreviewBackground = Tessera.Platform.Mathematics.Color.White;
 
     protected override void Awake()
     {
@@ -34,6 +44,7 @@ public sealed class VerifyImageState : BaseState
             m_Slider.SetRange(DataManager.MinResolution, DataManager.MaxResolution);
             m_Slider.ValueChanged += OnSliderValueChange;
         }
+        if (m_ColorCountPicker != null) m_ColorCountPicker.ValueChanged += OnColorCountChange;
     }
 
     public override void OnEnter()
@@ -41,7 +52,9 @@ public sealed class VerifyImageState : BaseState
         base.OnEnter();
         AnalyticsManager.Instance.LogState(EGameState.VerifyImageStage);
         if (m_Slider != null) m_Slider.Value = DataManager.Instance.CurrentSliderValue;
+        if (m_ColorCountPicker != null) m_ColorCountPicker.Value = DataManager.Instance.CurrentColorCount;
         m_OriginalTexture?.Release();
+        m_PreviewSide = 0;
         m_OriginalTexture = DataManager.Instance.CurrentImportImage;
         if (m_OriginalTexture is { IsReleased: true })
         {
@@ -63,7 +76,16 @@ public sealed class VerifyImageState : BaseState
     {
         DataManager.Instance.CurrentSliderValue = value;
         if (m_OriginalTexture == null) return;
+        // A drag moves the value every frame, the grid side only now and then.
+        if (GridSide(value) == m_PreviewSide && m_ScaleTexture != null) return;
         RebuildPreview(GridSide(value));
+    }
+
+    public void OnColorCountChange(int colorCount)
+    {
+        DataManager.Instance.CurrentColorCount = colorCount;
+        if (m_OriginalTexture == null) return;
+        RebuildPreview(GridSide(m_Slider?.Value ?? DataManager.Instance.CurrentSliderValue));
     }
 
     public void OnRetakeButtonClick()
@@ -86,7 +108,7 @@ public sealed class VerifyImageState : BaseState
         m_ScaleTexture = null;
         var data = DataManager.Instance;
         var before = data.CustomPaintingItemDataList?.Count ?? 0;
-        data.CreateCustomPaintingItem(image);
+        data.CreateCustomPaintingItem(image, data.CurrentColorCount);
         // Opening the painting screen after a failed store would open whatever painting was current before.
         if ((data.CustomPaintingItemDataList?.Count ?? 0) == before)
         {
@@ -112,8 +134,9 @@ public sealed class VerifyImageState : BaseState
         m_OriginalTexture = null;
         m_ScaleTexture?.Release();
         m_ScaleTexture = null;
-        m_GrayscaleTexture?.Release();
-        m_GrayscaleTexture = null;
+        m_PreviewTexture?.Release();
+        m_PreviewTexture = null;
+        m_PreviewSide = 0;
         shown?.Release();
         if (m_Image != null) m_Image.Texture = null;
     }
@@ -121,16 +144,24 @@ public sealed class VerifyImageState : BaseState
     /// <summary>The slider value as a grid side: truncated, so 57.9 gives 57.</summary>
     private static int GridSide(float value) => Math.Clamp((int)value, DataManager.MinResolution, DataManager.MaxResolution);
 
-    // Always from the imported picture, so moving the slider down and up again loses nothing.
+    // Always from the imported picture, so moving the slider down and up again loses nothing. The preview is the
+    // very conversion Use makes (it is deterministic), drawn cell for cell.
     private void RebuildPreview(int n)
     {
         if (m_OriginalTexture == null) return;
+        var colors = DataManager.Instance.CurrentColorCount;
         m_ScaleTexture?.Release();
         m_ScaleTexture = Helper.ScaleTexture(m_OriginalTexture, n, n);
-        m_GrayscaleTexture?.Release();
-        m_GrayscaleTexture = Helper.ConvertTextureToGrayscale(m_ScaleTexture, true);
+        var painting = PhotoPainting.Convert(m_ScaleTexture, 0, 0, 0, colors);
+        m_PreviewTexture?.Release();
+        m_PreviewTexture = PhotoPainting.Render(painting, PreviewBackground);
+        m_PreviewSide = n;
+        m_PreviewColors = colors;
         if (m_Image == null) return;
-        if (m_Image.Texture != m_GrayscaleTexture) m_Image.Texture?.Release();
-        m_Image.Texture = m_GrayscaleTexture;
+        if (m_Image.Texture != m_PreviewTexture) m_Image.Texture?.Release();
+        m_Image.Texture = m_PreviewTexture;
     }
+
+    /// <summary>The grid side and color count the preview was built for (0 sides when none is shown).</summary>
+    public (int side, int colors) PreviewShows => (m_PreviewSide, m_PreviewColors);
 }

@@ -84,7 +84,8 @@ public sealed class PaintingItem : Component
     {
         var texture = CurrentTexture;
         if (texture == null || texture.IsReleased) return;
-        var target = PaintingItemData.Matrix!;
+        // The numbers as the painting now has them: a cell the Eraser made background shows as background.
+        var target = PaintingItemDataSave.DrawMatrix is { } drawn && drawn.Length == PaintingItemData.Matrix!.Length ? drawn : PaintingItemData.Matrix!;
         var applied = PaintingItemDataSave.Matrix;
         // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
         var grays = new Color[ColorArray.Length];
@@ -92,7 +93,8 @@ public sealed class PaintingItem : Component
         for (var i = 0; i < m_BufferColorArray.Length; i++)
         {
             var a = applied != null && i < applied.Length ? applied[i] : 0;
-            m_BufferColorArray[i] = a != 0 && (uint)a < (uint)ColorArray.Length ? ColorArray[a] : grays[target[i]];
+            var n = (uint)target[i] < (uint)grays.Length ? target[i] : PaintingItemData.Matrix![i];
+            m_BufferColorArray[i] = a != 0 && (uint)a < (uint)ColorArray.Length ? ColorArray[a] : grays[n];
         }
         texture.SetPixels(m_BufferColorArray);
         texture.Apply();
@@ -282,6 +284,7 @@ public sealed class PaintingItem : Component
                 texture.SetPixel(pair.x % width, pair.x / width, Helper.ConvertColorToGrayscale(ColorArray[matrix[pair.x]], fixTransparent: true));
             }
         }
+        var background = Helper.ConvertColorToGrayscale(ColorArray.Length > 0 ? ColorArray[0] : Color.Clear, fixTransparent: true);
         if (badPairs > 0) Log.Error($"Painting {PaintingItemData.ID}: {badPairs} recorded cells outside the painting or its palette are not replayed");
         texture.Apply();
         image.Texture = texture;
@@ -295,7 +298,8 @@ public sealed class PaintingItem : Component
             foreach (var pair in recordList[i].Data ?? [])
             {
                 if (!IsValid(pair)) continue;
-                texture.SetPixel(pair.x % width, pair.x / width, ColorArray[pair.y]);
+                // An erase step leaves background, shown as the thumbnail shows background.
+                texture.SetPixel(pair.x % width, pair.x / width, pair.y == 0 ? background : ColorArray[pair.y]);
             }
             texture.Apply();
             image.Texture = texture;
@@ -321,7 +325,10 @@ public sealed class PaintingItem : Component
     private void MoveTo(Node parent)
     {
         var scale = Node.LocalScale;
+        // The grid left behind keeps a picture of the thumbnail while its screen is still on its way out.
+        ThumbnailStandIn.Leave(this);
         Node.SetParent(parent);
+        ThumbnailStandIn.TakeBack(this, parent);
         Node.LocalScale = scale;
     }
 }

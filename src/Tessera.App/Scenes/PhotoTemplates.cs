@@ -23,9 +23,9 @@ public static class PhotoTemplates
     }
 
     /// <summary>A dark square frame holding the picture, drawn with hard-edged cells.</summary>
-    public static Image Preview(Node panel)
+    public static Image Preview(Node panel, float side = PreviewSide)
     {
-        var frame = Ui.At(panel, "Preview", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -PreviewTop), new Vector2(PreviewSide, PreviewSide));
+        var frame = Ui.At(panel, "Preview", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -PreviewTop), new Vector2(side, side));
         Ui.Rect(frame, Theme.Text, 28).RaycastTarget = false;
         Ui.Text(Ui.Fill(frame, "Waiting", 40, 40, 40, 40), "Waiting for the camera...", Theme.BodySize, Theme.TextMuted);
         var image = Ui.Fill(frame, "Image", 14, 14, 14, 14).AddComponent<Image>();
@@ -36,13 +36,13 @@ public static class PhotoTemplates
     }
 
     /// <summary>The grid slider from the smallest to the largest grid, tinted easy to hard, with its "N × N" caption.</summary>
-    public static Slider ResolutionSlider(Node panel)
+    public static Slider ResolutionSlider(Node panel, float top = SliderTop)
     {
-        var captions = Ui.At(panel, "SliderCaptions", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -SliderTop), new Vector2(580, 50));
+        var captions = Ui.At(panel, "SliderCaptions", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(580, 50));
         Ui.Text(Ui.Fill(captions, "Label"), "Cells", Theme.BodySize, Theme.TextMuted, TextAlign.MiddleLeft, FontStyle.Bold);
         var size = Ui.Text(Ui.Fill(captions, "Size"), "", Theme.BodySize, Theme.Text, TextAlign.MiddleRight, FontStyle.Bold);
 
-        var node = Ui.At(panel, "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(SliderTop + 60)), new Vector2(580, 72));
+        var node = Ui.At(panel, "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -(top + 60)), new Vector2(580, 72));
         Ui.Rect(node, Color.Clear); // the whole strip takes presses, not just the thin track
         var track = Ui.Fill(node, "Track", 0, 28, 0, 28);
         Ui.Rect(track, Theme.Divider, 8);

@@ -26,6 +26,7 @@ public static class CommandLine
                                  wheel, key, drop, shot); the app quits when the script ends
           --uncapped             no frame cap and no vsync, for measuring
           --stats FILE           write per-frame timings and allocations to FILE (CSV) when the run ends
+          --version              print "Tessera <version>" and exit
           --help                 print this list and exit
         """;
 
@@ -52,6 +53,7 @@ public static class CommandLine
             }
 
             if (arg is "--help" or "-h") return new CommandLineResult(null, 0, HelpText);
+            if (arg == "--version") return new CommandLineResult(null, 0, AppVersion.Banner);
             if (!IsKnown(arg)) return Error($"Unknown option \"{args[i]}\".");
             if (!seen.Add(arg)) return Error($"{arg} is given more than once.");
 

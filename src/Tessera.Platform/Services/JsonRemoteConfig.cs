@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Net;
 using Tessera.Platform.Threading;
@@ -142,7 +143,7 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
     {
         try
         {
-            var json = JsonSerializer.Serialize(values);
+            var json = JsonSerializer.Serialize(values, RemoteConfigJsonContext.Default.DictionaryStringString);
             Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
             var temp = StorePath + ".tmp";
             File.WriteAllText(temp, json, Utf8NoBom);
@@ -200,3 +201,7 @@ public sealed class JsonRemoteConfig : IRemoteConfigService
         }
     }
 }
+
+/// <summary>The generated serializer of the kept values (no reflection, so trimming keeps it whole).</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class RemoteConfigJsonContext : JsonSerializerContext;

@@ -121,7 +121,7 @@ public class PaintingLayerTests
     }
 
     [Fact]
-    public void Pen_digits_appear_half_a_second_after_the_finger_lifts()
+    public void Pen_digits_and_outline_appear_half_a_second_after_the_finger_lifts()
     {
         using var rig = new PaintingRig();
         var screen = rig.Open([0, 1, 1, 1], 2, 2, paletteSize: 3);
@@ -137,7 +137,10 @@ public class PaintingLayerTests
         Assert.Equal((-1, -1), InkColumns(screen._bgTexture!, 0, 0, shown: true));
         rig.Host.Step(27);
         Assert.Equal((-1, -1), InkColumns(screen._bgTexture!, 0, 0, shown: true));
+        Assert.Equal(Color.Clear, screen._gridBGTexture!.GetPixel(0, 0, shown: true));
         rig.Host.Step(4);
+        // The new numbered cell gets its outline with its digits, as it has when the painting is opened again.
+        Assert.Equal(Color.Black, screen._gridBGTexture.GetPixel(0, 0, shown: true));
 
         var ink = InkColumns(screen._bgTexture!, 0, 0, shown: true);
         Assert.InRange(ink.First, 21, 21 + GlyphWidth - 1);
@@ -177,16 +180,6 @@ public class PaintingLayerTests
         Assert.Equal(strength > 0, drawn > 0);
     }
 
-    /// <summary>The color a recorded texture draw gives point <paramref name="p"/> (device pixels), nearest texel, times its tint; clear outside.</summary>
-    private static Color Sample(Tessera.Platform.Rendering.RecordingBackend.TextureDraw d, System.Numerics.Vector2 p)
-    {
-        if (p.X < d.Dest.X || p.X >= d.Dest.XMax || p.Y < d.Dest.Y || p.Y >= d.Dest.YMax) return Color.Clear;
-        if (d.Clip is { } clip && (p.X < clip.X || p.X >= clip.XMax || p.Y < clip.Y || p.Y >= clip.YMax)) return Color.Clear;
-        var tx = (int)MathF.Floor(d.Source.X + (p.X - d.Dest.X) / d.Dest.Width * d.Source.Width);
-        var ty = (int)MathF.Floor(d.Source.Y + (p.Y - d.Dest.Y) / d.Dest.Height * d.Source.Height);
-        return d.Texture.GetPixel(Math.Clamp(tx, 0, d.Texture.Width - 1), Math.Clamp(ty, 0, d.Texture.Height - 1)) * d.Tint;
-    }
-
     [Theory]
     [InlineData(1f)]   // the preview shows in full under the layers
     [InlineData(0.5f)] // half faded by the zoom
@@ -223,7 +216,7 @@ public class PaintingLayerTests
                 found = true;
                 var ink = (texel * g.Tint).WithAlpha(1);
                 var p = new System.Numerics.Vector2(g.Dest.X + (tx + 0.5f) * g.Dest.Width / g.Source.Width, g.Dest.Y + (ty + 0.5f) * g.Dest.Height / g.Source.Height);
-                var under = beneath.Aggregate(background, (c, d) => DigitInk.Over(Sample(d, p), c));
+                var under = Tessera.Tests.Support.Drawn.At(beneath, p, background);
                 Assert.True(DigitInk.Contrast(ink, under) >= 3.5f,
                     $"digit ink {ink.ToHexRgb()} on {under.ToHexRgb()} at {p}: contrast {DigitInk.Contrast(ink, under):0.00}");
             }

@@ -38,9 +38,9 @@ public class ContentLoadingTests
     }
 
     [Fact]
-    public void The_shipped_content_loads_without_errors()
+    public void The_shipped_content_loads_without_errors_from_the_assets_embedded_in_the_game()
     {
-        using var rig = new ContentRig { OtherAssets = FolderAssetStore.BesideApp() }.Start();
+        using var rig = new ContentRig { OtherAssets = BuiltInAssets.Open() }.Start();
         using var log = Log.Capture();
 
         rig.RunInit();

@@ -1,4 +1,5 @@
 using Tessera.Platform.Hosting;
+using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Hosting;
 
@@ -89,6 +90,20 @@ public sealed class CommandLineTests
         Assert.Equal(0, result.ExitCode);
         foreach (var option in new[] { "--data-dir DIR", "--catalogue-url URL", "--config-url URL", "--headless", "--frames N", "--screenshot PATH", "--script FILE", "--uncapped", "--stats FILE", "--help" })
             Assert.Contains(option, result.Message);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_of_the_project_file_and_exits_0()
+    {
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(RepoRoot.Path, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+
+        var result = Parse("--version");
+
+        Assert.True(result.ShouldExit);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal($"Tessera {version}", result.Message);
+        Assert.Contains("--version", Parse("--help").Message);
     }
 
     [Theory]

@@ -28,8 +28,8 @@ public class VerifyImageStateTests
         TakePicture(rig, 96);
         rig.Verify.m_Slider!.Value = value;
         Assert.Equal((side, side), (rig.Verify.m_ScaleTexture!.Width, rig.Verify.m_ScaleTexture.Height));
-        Assert.Same(rig.Verify.m_GrayscaleTexture, rig.Verify.m_Image!.Texture);
-        Assert.Equal(side, rig.Verify.m_GrayscaleTexture!.Width);
+        Assert.Same(rig.Verify.m_PreviewTexture, rig.Verify.m_Image!.Texture);
+        Assert.Equal(side, rig.Verify.m_PreviewTexture!.Width);
         Assert.Equal(value, DataManager.Instance.CurrentSliderValue);
     }
 
@@ -58,7 +58,7 @@ public class VerifyImageStateTests
         using var rig = new PhotoRig();
         TakePicture(rig, 40);
         var first = rig.Verify.m_OriginalTexture!;
-        var firstPreview = rig.Verify.m_GrayscaleTexture!;
+        var firstPreview = rig.Verify.m_PreviewTexture!;
         rig.Click(rig.Verify.m_RetakeButton);
         Assert.Equal(EGameState.CameraState, rig.Machine.CurrentState);
         Assert.True(first.IsReleased && firstPreview.IsReleased);

@@ -31,16 +31,17 @@ public class PaintingItemTests
 
     // Definition numbers 0 (transparent), 1 (red), 2 (blue at alpha 0.5), 3 (green), cell by cell.
     [Theory]
-    [InlineData(new[] { 0, 0, 0, 0 }, "FFFFFFFF 363636FF 121212FF B6B6B6FF")] // nothing painted: gray, transparent as white
+    // Cell 3 was erased (number 0 now): unpainted it shows as background, white for the transparent number 0.
+    [InlineData(new[] { 0, 0, 0, 0 }, "FFFFFFFF 363636FF 121212FF FFFFFFFF")] // nothing painted: gray, transparent as white
     [InlineData(new[] { 0, 3, 0, 1 }, "FFFFFFFF 00FF00FF 121212FF FF0000FF")] // wrong colors show in full
-    [InlineData(new[] { 0, 0, 2, 0 }, "FFFFFFFF 363636FF 0000FF80 B6B6B6FF")] // alpha 0.5 painted keeps it
+    [InlineData(new[] { 0, 0, 2, 0 }, "FFFFFFFF 363636FF 0000FF80 FFFFFFFF")] // alpha 0.5 painted keeps it
     public void The_image_shows_painted_cells_in_their_color_and_the_others_in_gray(int[] applied, string expected)
     {
         using var rig = Running();
         var d = Defs.Make(1);
         var item = Thumbnail(rig, d);
         applied.CopyTo(item.PaintingItemDataSave.Matrix!, 0);
-        item.PaintingItemDataSave.DrawMatrix![3] = 0; // the Eraser's numbers do not change the gray
+        item.PaintingItemDataSave.DrawMatrix![3] = 0;
 
         item.ApplyColor();
 

@@ -205,4 +205,64 @@ public class PaintingScenarioTests
         Assert.Equal(40f / 24, thumb.Width / thumb.Height, 3);
         png.Release();
     }
+
+    /// <summary>What cell (x, y) of the open painting shows: the color at its centre and how many outline or digit draws touch its middle.</summary>
+    private static (string Centre, int Marks) CellLook(HeadlessHost host, PaintingState screen, int x, int y)
+    {
+        var layer = screen._bgImg!.Node.WorldRect;
+        var cell = layer.Width / screen._width;
+        var world = new Tessera.Platform.Mathematics.RectF(layer.X + (x + 0.25f) * cell, layer.Y + (y + 0.25f) * cell, cell / 2, cell / 2);
+        var middle = host.Runtime.Screen.WorldToScreen(world);
+        var draws = host.Draw(out _).Textures;
+        var marks = draws.Count(d => d.Texture.Name is "Glyph atlas" or "Cell pattern" && d.Tint.a > 0 &&
+            d.Dest.X < middle.XMax && d.Dest.XMax > middle.X && d.Dest.Y < middle.YMax && d.Dest.YMax > middle.Y);
+        return (Drawn.At(draws, middle.Center, screen._canvasBackground).ToHexRgb(), marks);
+    }
+
+    [Fact]
+    public void An_erased_cell_looks_like_background_at_once_after_leaving_and_after_a_restart()
+    {
+        var prefs = new MemoryKeyValueStore();
+        int erased, background;
+        string thumbnailBackground;
+        (string, int) backgroundLook;
+        using (var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs }))
+        {
+            var (screen, item) = OpenFirstPainting(host, 1);
+            host.Step(20);
+            var def = item.PaintingItemData;
+            erased = Array.FindIndex(def.Matrix!, c => c != 0);
+            background = Array.IndexOf(def.Matrix!, 0);
+            var (ex, ey) = (erased % def.Width, erased / def.Width);
+            backgroundLook = CellLook(host, screen, background % def.Width, background / def.Width);
+            Assert.Equal(0, backgroundLook.Item2);
+            Assert.NotEqual(0, CellLook(host, screen, ex, ey).Marks); // digits and outline before
+
+            host.Tap(host.Runtime.FindObjectsOfType<EffectBtn>().Single(b => b._effect == Tessera.App.Services.ESpecialEffect.Eraser).Node);
+            host.Step(5);
+            var layer = screen._bgImg!.Node.WorldRect;
+            var cell = layer.Width / def.Width;
+            host.Press(layer.X + (ex + 0.5f) * cell + 360, 640 - (layer.Y + (ey + 0.5f) * cell));
+            host.Step(10);
+            host.Release();
+            host.Step();
+            Assert.Equal(0, item.PaintingItemDataSave.DrawMatrix![erased]);
+            Assert.Equal(backgroundLook, CellLook(host, screen, ex, ey));
+
+            host.Key("Back");
+            host.Step();
+            AppHost.Settle(host);
+            thumbnailBackground = item.CurrentTexture!.GetPixel(background % def.Width, background / def.Width).ToHexRgb();
+            Assert.Equal(thumbnailBackground, item.CurrentTexture.GetPixel(ex, ey).ToHexRgb());
+        }
+        using (var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs }))
+        {
+            var (screen, item) = OpenFirstPainting(host, 1);
+            host.Step(20);
+            var w = item.PaintingItemData.Width;
+            Assert.Equal(backgroundLook, CellLook(host, screen, background % w, background / w));
+            Assert.Equal(backgroundLook, CellLook(host, screen, erased % w, erased / w));
+            Assert.Equal(thumbnailBackground, item.CurrentTexture!.GetPixel(erased % w, erased / w).ToHexRgb());
+        }
+    }
 }

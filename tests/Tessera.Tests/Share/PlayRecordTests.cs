@@ -30,8 +30,8 @@ public class PlayRecordTests
     [InlineData("1:1,2:2,3:3", null, new[] { "FFFFFFFF FF0000FF 0000FF80 00FF00FF" })]
     // Wrong, then right: the wrong color in full in the frame of its step.
     [InlineData("1:3;1:1", null, new[] { "FFFFFFFF 00FF00FF 121212FF B6B6B6FF", "FFFFFFFF FF0000FF 121212FF B6B6B6FF" })]
-    // Erased: drawn in the color of number 0, transparent black.
-    [InlineData("1:1;2:2;1:0", null, new[] { "FFFFFFFF FF0000FF 121212FF B6B6B6FF", "FFFFFFFF FF0000FF 0000FF80 B6B6B6FF", "FFFFFFFF 00000000 0000FF80 B6B6B6FF" })]
+    // Erased: drawn as background, as the thumbnail shows it (white for the transparent number 0).
+    [InlineData("1:1;2:2;1:0", null, new[] { "FFFFFFFF FF0000FF 121212FF B6B6B6FF", "FFFFFFFF FF0000FF 0000FF80 B6B6B6FF", "FFFFFFFF FFFFFFFF 0000FF80 B6B6B6FF" })]
     // A cell painted before any record keeps what the thumbnail showed; a recorded cell is gray until its step.
     [InlineData("1:1;2:2", new[] { 0, 1, 2, 3 }, new[] { "FFFFFFFF FF0000FF 121212FF 00FF00FF", "FFFFFFFF FF0000FF 0000FF80 00FF00FF" })]
     public void Step_k_is_drawn_in_frame_k_and_the_callback_follows_one_frame_after_the_last(string record, int[]? applied, string[] frames)

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Rendering;
+
+namespace Tessera.Tests.Support;
+
+/// <summary>Reads back what a recorded frame shows: the textures drawn over a point, laid over each other in draw order.</summary>
+public static class Drawn
+{
+    /// <summary>The color a texture draw gives point <paramref name="p"/> (device pixels), nearest texel times its tint; clear outside.</summary>
+    public static Color Sample(RecordingBackend.TextureDraw d, Vector2 p)
+    {
+        if (p.X < d.Dest.X || p.X >= d.Dest.XMax || p.Y < d.Dest.Y || p.Y >= d.Dest.YMax) return Color.Clear;
+        if (d.Clip is { } clip && (p.X < clip.X || p.X >= clip.XMax || p.Y < clip.Y || p.Y >= clip.YMax)) return Color.Clear;
+        var tx = (int)MathF.Floor(d.Source.X + (p.X - d.Dest.X) / d.Dest.Width * d.Source.Width);
+        var ty = (int)MathF.Floor(d.Source.Y + (p.Y - d.Dest.Y) / d.Dest.Height * d.Source.Height);
+        return d.Texture.GetPixel(Math.Clamp(tx, 0, d.Texture.Width - 1), Math.Clamp(ty, 0, d.Texture.Height - 1)) * d.Tint;
+    }
+
+    /// <summary>The opaque color the draws give point <paramref name="p"/> over an opaque <paramref name="background"/>.</summary>
+    public static Color At(IEnumerable<RecordingBackend.TextureDraw> draws, Vector2 p, Color background) =>
+        draws.Aggregate(background.WithAlpha(1), (c, d) => Over(Sample(d, p), c));
+
+    /// <summary><paramref name="top"/> over an opaque <paramref name="bottom"/> by its alpha.</summary>
+    public static Color Over(Color top, Color bottom)
+    {
+        var a = Math.Clamp(top.a, 0, 1);
+        return new Color(bottom.r + (top.r - bottom.r) * a, bottom.g + (top.g - bottom.g) * a, bottom.b + (top.b - bottom.b) * a, 1);
+    }
+}
