@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Tessera.Platform;
 
 /// <summary>
@@ -9,17 +7,13 @@ namespace Tessera.Platform;
 /// </summary>
 public sealed class PerRuntime<T> where T : class
 {
-    private readonly ConditionalWeakTable<Runtime, T> _values = new();
-
     /// <summary>The value of the current runtime, or none.</summary>
     public T? Value
     {
-        get => Runtime.HasCurrent && _values.TryGetValue(Runtime.Current, out var value) ? value : null;
+        get => Runtime.HasCurrent ? Runtime.Current.GetKept(this) as T : null;
         set
         {
-            if (!Runtime.HasCurrent) return;
-            if (value == null) _values.Remove(Runtime.Current);
-            else _values.AddOrUpdate(Runtime.Current, value);
+            if (Runtime.HasCurrent) Runtime.Current.Keep(this, value);
         }
     }
 }

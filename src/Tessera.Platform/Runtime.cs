@@ -175,6 +175,23 @@ public sealed class Runtime : IDisposable
         _runningDirty = true;
     }
 
+    /// <summary>The values of <see cref="PerRuntime{T}"/> holders for this runtime, by holder.</summary>
+    private readonly Dictionary<object, object> _kept = new();
+
+    internal object? GetKept(object holder)
+    {
+        lock (_kept) return _kept.GetValueOrDefault(holder);
+    }
+
+    internal void Keep(object holder, object? value)
+    {
+        lock (_kept)
+        {
+            if (value == null) _kept.Remove(holder);
+            else _kept[holder] = value;
+        }
+    }
+
     internal void QueueDestroy(Node node) => _destroyQueue.Add(node);
 
     private void UpdateComponents()
