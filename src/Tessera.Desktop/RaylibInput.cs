@@ -12,6 +12,7 @@ namespace Tessera.Desktop;
 /// </summary>
 public sealed class RaylibInput
 {
+    private readonly MouseButtonTouches _touches = new();
     private bool _down;
     private bool _releaseNext;
     private Vector2 _last;
@@ -24,6 +25,47 @@ public sealed class RaylibInput
         var position = new Vector2(mouse.X * toPixels, renderHeight - mouse.Y * toPixels);
         var frame = new InputFrame { PointerPosition = position };
 
+        if (MouseButtonLog.IsInstalled)
+        {
+            // Every press and release the window system sent, even several within one frame.
+            _touches.AddTouches(MouseButtonLog.Drain(), position, _last, frame.Touches);
+            // A button let go where the window never heard of it.
+            if (_touches.IsDown && !Rl.IsWindowFocused() && !Rl.IsMouseButtonDown(MouseButton.Left)) _touches.Cancel(position, frame.Touches);
+        }
+        else
+        {
+            PollButtonState(position, frame);
+        }
+        _last = position;
+
+        // Raylib reports the wheel turned away from the user as positive; turning it towards the user scrolls a
+        // list down, which is a positive wheel for us.
+        frame.Wheel = -Rl.GetMouseWheelMove();
+
+        var ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
+        var shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+        {
+            if (IsModifier((KeyboardKey)key)) continue;
+            KeyNames.AddPressed(frame.KeysPressed, KeyNames.Chord(KeyName((KeyboardKey)key), ctrl, alt, shift));
+        }
+        // Keys that step something (pan, zoom, undo) repeat while held, at the system's repeat rate.
+        foreach (var key in RepeatingKeys)
+            if (Rl.IsKeyPressedRepeat(key)) KeyNames.AddPressed(frame.KeysPressed, KeyNames.Chord(KeyName(key), ctrl, alt, shift));
+
+        if (Rl.IsFileDropped())
+        {
+            var files = Rl.LoadDroppedFiles();
+            for (uint i = 0; i < files.Count; i++) frame.DroppedFiles.Add(files[i]);
+            Rl.UnloadDroppedFiles(files);
+        }
+        return frame;
+    }
+
+    // Without the button log only Raylib's state at the end of each frame's poll is known.
+    private void PollButtonState(Vector2 position, InputFrame frame)
+    {
         if (_releaseNext)
         {
             // A click shorter than a frame: the press went out last frame, the release goes now.
@@ -53,23 +95,16 @@ public sealed class RaylibInput
             var delta = position - _last;
             frame.Touches.Add(new Touch(0, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         }
-        _last = position;
-
-        // Raylib reports the wheel turned away from the user as positive; turning it towards the user scrolls a
-        // list down, which is a positive wheel for us.
-        frame.Wheel = -Rl.GetMouseWheelMove();
-
-        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
-            KeyNames.AddPressed(frame.KeysPressed, KeyName((KeyboardKey)key));
-
-        if (Rl.IsFileDropped())
-        {
-            var files = Rl.LoadDroppedFiles();
-            for (uint i = 0; i < files.Count; i++) frame.DroppedFiles.Add(files[i]);
-            Rl.UnloadDroppedFiles(files);
-        }
-        return frame;
     }
+
+    private static readonly KeyboardKey[] RepeatingKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Equal, KeyboardKey.Minus,
+        KeyboardKey.KpAdd, KeyboardKey.KpSubtract, KeyboardKey.Z, KeyboardKey.Y,
+    ];
+
+    private static bool IsModifier(KeyboardKey key) => key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftAlt
+        or KeyboardKey.RightAlt or KeyboardKey.LeftShift or KeyboardKey.RightShift or KeyboardKey.LeftSuper or KeyboardKey.RightSuper;
 
     /// <summary>The name a key goes by in input frames: digits as "0".."9", everything else by Raylib's name ("A", "Left", "Escape").</summary>
     public static string KeyName(KeyboardKey key) => key switch

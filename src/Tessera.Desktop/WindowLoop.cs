@@ -38,6 +38,7 @@ public static class WindowLoop
             Rl.SetWindowMinSize(180, 320);
             // Escape is the game's back button, not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
+            MouseButtonLog.Install();
             return Loop(options, control, stop);
         }
         finally

@@ -60,7 +60,6 @@ public static class PhotoConversion
             error.WriteLine($"No such file: {request.Photo}");
             return 1;
         }
-        Log.ConsoleEnabled = false;
         var scaled = Prepare(request.Photo, request.Cells, out var why);
         if (scaled == null)
         {

@@ -11,7 +11,12 @@ namespace Tessera.PhotoConverter;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The game's own log lines would only repeat what the converter says itself.
+        Tessera.Platform.Logging.Log.ConsoleEnabled = false;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the converter; 0 on success, 2 for a bad command line, 1 for a photo or file that failed.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)

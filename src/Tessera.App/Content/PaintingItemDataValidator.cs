@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Tessera.App.Content;
 
 /// <summary>
@@ -18,7 +19,7 @@ public static class PaintingItemDataValidator
             return Fail($"grid {d.Width}x{d.Height} outside 1..{MaxSide}", out reason);
         var cells = d.Width * d.Height;
         if (d.Matrix == null || d.Matrix.Length != cells)
-            return Fail($"Matrix has {d.Matrix?.Length.ToString() ?? "no"} entries for {d.Width}x{d.Height} cells", out reason);
+            return Fail($"Matrix has {d.Matrix?.Length.ToString(CultureInfo.InvariantCulture) ?? "no"} entries for {d.Width}x{d.Height} cells", out reason);
         // A value that JSON cannot hold (an overflowing 1e39 reads as infinity) could never be stored again.
         if (!double.IsFinite(d.CreatedDate)) return Fail($"CreatedDate {d.CreatedDate} is not a finite number", out reason);
         if (d.Colors == null || d.Colors.Length == 0) return Fail("no Colors", out reason);
@@ -47,7 +48,7 @@ public static class PaintingItemDataValidator
         var cells = d.Matrix?.Length ?? 0;
         var n = d.Colors?.Length ?? 0;
         if (save.Matrix == null || save.Matrix.Length != cells)
-            return Fail($"Matrix has {save.Matrix?.Length.ToString() ?? "no"} entries for {cells} cells", out reason);
+            return Fail($"Matrix has {save.Matrix?.Length.ToString(CultureInfo.InvariantCulture) ?? "no"} entries for {cells} cells", out reason);
         if (!CheckNumbers(save.Matrix, n, "Matrix", out reason)) return false;
         if (save.DrawMatrix != null)
         {

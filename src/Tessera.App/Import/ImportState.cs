@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessera.App.Content;
 using Tessera.App.Library;
 using Tessera.App.Services;
@@ -52,7 +53,7 @@ public sealed class ImportState : BaseState
     {
         if (m_PaintingItemTemplate == null || m_Grid == null) return null;
         var node = Helper.Spawn(m_PaintingItemTemplate, m_Grid);
-        node.Name = string.Format("{0}", def.ID);
+        node.Name = string.Format(CultureInfo.InvariantCulture, "{0}", def.ID);
         var item = node.GetComponent<PaintingItem>()!;
         item.Init(def, true);
         RefreshHint();

@@ -346,13 +346,13 @@ public static class PhotoQuantizer
         public bool Clean()
         {
             var changed = false;
-            while (_count > 1)
+            while (true)
             {
+                // Drops what the last step emptied; a lone color is left as it is, however small.
                 UpdateCenters();
-                if (MergeAlike() || FoldSmall()) changed = true;
-                else break;
+                if (_count <= 1 || !(MergeAlike() || FoldSmall())) break;
+                changed = true;
             }
-            UpdateCenters();
             return changed;
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessera.App.Content;
 using Tessera.App.Services;
 using Tessera.App.Shell;
@@ -47,7 +48,7 @@ public sealed class CategoryItem : Component
         {
             if (shown.Contains(def)) continue;
             var node = Helper.Spawn(m_PaintingItemTemplate, m_Grid);
-            node.Name = string.Format("{0}", def.ID);
+            node.Name = string.Format(CultureInfo.InvariantCulture, "{0}", def.ID);
             var thumbnail = node.GetComponent<PaintingItem>()!;
             thumbnail.Init(def, false);
             PaintingItemList.Add(thumbnail);

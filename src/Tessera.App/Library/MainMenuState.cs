@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessera.App.Content;
 using Tessera.App.Services;
 using Tessera.App.Shell;
@@ -47,7 +48,7 @@ public sealed class MainMenuState : BaseState
             var defs = DataManager.Instance.GetPaintingItemDataByCategory(category.ID);
             if (defs == null || defs.Count == 0) continue;
             var row = Helper.Spawn(m_CategoryItemTemplate, m_Grid);
-            row.Name = string.Format("{0}:{1}", category.ID, category.Name);
+            row.Name = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", category.ID, category.Name);
             var item = row.GetComponent<CategoryItem>()!;
             item.Init(category);
             CategoryItemList.Add(item);

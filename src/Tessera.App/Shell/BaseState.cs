@@ -82,7 +82,7 @@ public abstract class BaseState : Component, IState
         ActiveCanvas(false);
         if (m_IsAppearing && ScreenGroup != null) ScreenGroup.Alpha = 0;
         m_Rect.KillTweens();
-        switch (m_StateEffect)
+        switch (EffectOfThisSwitch())
         {
             case EStateEffect.LeftToRight:
             case EStateEffect.RightToLeft:
@@ -105,6 +105,12 @@ public abstract class BaseState : Component, IState
                 break;
         }
     }
+
+    /// <summary>
+    /// The transition of the switch under way; the screen's own <see cref="m_StateEffect"/> unless the screen plays
+    /// another one towards or from a particular screen. Read when the switch starts.
+    /// </summary>
+    protected virtual EStateEffect EffectOfThisSwitch() => m_StateEffect;
 
     private void PlayNoneEffect()
     {

@@ -33,6 +33,9 @@ public sealed class GameState : Component, IDrawable
     /// <summary>The value of the current screen.</summary>
     public EGameState CurrentState { get; private set; }
 
+    /// <summary>The value that was current before the latest switch (the default screen's own value at the start).</summary>
+    public EGameState PreviousState { get; private set; }
+
     /// <summary>The navigation history, top first (for tests and diagnostics).</summary>
     public IReadOnlyList<EGameState> Stack => m_StateStack.ToArray();
 
@@ -126,6 +129,7 @@ public sealed class GameState : Component, IDrawable
 
     private void SetState(EGameState state)
     {
+        PreviousState = m_CurrentState == null ? state : CurrentState;
         CurrentState = state;
         m_CurrentState?.OnExit();
         if (Enum.IsDefined(state)) m_CurrentState = GetStateObject(state);

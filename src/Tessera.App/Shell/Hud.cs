@@ -6,7 +6,7 @@ using Tessera.Platform.UI;
 
 namespace Tessera.App.Shell;
 
-/// <summary>The tab bar: Library, My Artwork and Import switch between the root screens; the tab last chosen stays highlighted.</summary>
+/// <summary>The tab bar: Library, My Artwork and Import switch between the root screens; the tab of the screen shown is highlighted.</summary>
 public sealed class Hud : Component
 {
     public Color m_NormalColor = Color.White;
@@ -57,23 +57,47 @@ public sealed class Hud : Component
         UpdateIcon();
     }
 
-    /// <summary>Highlights the tab of the current root screen.</summary>
+    /// <summary>
+    /// Highlights the tab of the screen shown: the library and a category's list light Library; a screen opened from
+    /// a tab (a painting, the camera) keeps the tab it was opened from.
+    /// </summary>
     public void UpdateIcon()
     {
         foreach (var bg in new[] { m_LibraryBgImage, m_MyArtworkBgImage, m_ImportBgImage })
             if (bg != null) bg.Color = m_NormalColor;
-        var highlight = GameState.Instance?.CurrentState switch
+        var highlight = LitTab(GameState.Instance) switch
         {
-            EGameState.ImportState => m_ImportBgImage,
-            EGameState.MyArtworkState => m_MyArtworkBgImage,
-            EGameState.MenuState => m_LibraryBgImage,
+            HudComponentState.Import => m_ImportBgImage,
+            HudComponentState.MyArtwork => m_MyArtworkBgImage,
+            HudComponentState.Library => m_LibraryBgImage,
             _ => null,
         };
         if (highlight != null) highlight.Color = m_HighlightColor;
     }
 
+    /// <summary>The tab of the nearest root screen from the top of the navigation history, or none.</summary>
+    public static HudComponentState? LitTab(GameState? machine)
+    {
+        if (machine == null) return null;
+        foreach (var state in machine.Stack)
+        {
+            switch (state)
+            {
+                case EGameState.MenuState or EGameState.CategoryState:
+                    return HudComponentState.Library;
+                case EGameState.MyArtworkState:
+                    return HudComponentState.MyArtwork;
+                case EGameState.ImportState:
+                    return HudComponentState.Import;
+            }
+        }
+        return null;
+    }
+
+    // Every switch, also one not made by a tab (Back, Escape, a screen's own button), moves the highlight.
     private void HandleOnStateChange(EGameState state)
     {
+        UpdateIcon();
         if (m_LibraryText == null) return;
         m_LibraryText.Text = LibraryTitle(state);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tessera.Platform.Mathematics;
@@ -59,7 +60,7 @@ public sealed class TextColorChanger : Component
             }
             while (k >= n) k -= n;
             while (k < 0) k += n;
-            result.Append(string.Format(m_Pattern, m_ColorList[k].ToHexRgb(), c));
+            result.Append(string.Format(CultureInfo.InvariantCulture, m_Pattern, m_ColorList[k].ToHexRgb(), c));
             k = m_LeftToRight ? k - 1 : k + 1;
         }
         m_Text.Text = result.ToString();

@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Builder;
+using Tessera.App;
 using Tessera.App.Content;
+using Tessera.App.Shell;
 using Tessera.App.Library;
 using Tessera.CatalogueServer;
 using Tessera.Platform.Hosting;
@@ -21,6 +23,9 @@ public class CatalogueScenarioTests
         for (var id = FirstId; id < FirstId + Count; id++) File.WriteAllText(folder.File($"{id}.json"), Defs.Json(id, category: 2));
         var app = Server.Build(new CatalogueOptions { Folder = folder.Path, Urls = "http://127.0.0.1:0", PageSize = PageSize, RatePerSecond = 0, LogWriter = TextWriter.Null });
         await app.StartAsync();
+        // One request before the game's, so a cold server cannot outlast the game's request guard on a busy machine.
+        using var warm = new HttpClient();
+        await warm.GetStringAsync(Server.Addresses(app).Single() + "/api/v1/items/2147483647");
         return app;
     }
 
@@ -31,18 +36,21 @@ public class CatalogueScenarioTests
         await using var server = await StartServer(catalogue);
         using var data = new TempFolder();
         using var http = new LoopbackHttpClient();
-        using var host = AppHost.Boot(new HeadlessOptions
+        using var host = new HeadlessHost(new HeadlessOptions
         {
             DataPath = data.Path, Http = http, Settings = new HostSettings { CatalogueUrl = Server.Addresses(server).Single() },
-        }, maxFrames: 5000);
+        }, TesseraGame.Boot);
 
-        // The library is up; whatever start-up did not wait for comes in while it shows.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((DataManager.Instance.IsDownloadingCatalogue || http.Requests.Any(r => !r.IsDone)) && DateTime.UtcNow < deadline)
+        // Frames pass with real time in between, as in the window, so answers arrive while the clock runs; whatever
+        // start-up did not wait for comes in while the library shows.
+        bool LibraryShown() => GameState.Instance?.GetStateObject(EGameState.MenuState) is { IsAnimating: false, Node.ActiveSelf: true };
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while ((!LibraryShown() || DataManager.Instance.IsDownloadingCatalogue || http.Requests.Any(r => !r.IsDone)) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(1);
             host.Step();
         }
+        Assert.True(LibraryShown());
 
         var expected = Enumerable.Range(FirstId, Count).ToArray();
         Assert.Equal(expected, DataManager.Instance.PaintingItemDataList!.Select(d => d.ID).Where(id => id >= FirstId));

@@ -75,6 +75,42 @@ public class LibraryScenarioTests
     }
 
     [Fact]
+    public void The_lit_tab_is_always_the_screen_shown_however_the_player_got_there()
+    {
+        using var host = AppHost.Boot();
+        var hud = TabBar(host);
+        host.Step(2);
+        void Lit(string tab)
+        {
+            AppHost.Settle(host);
+            var lit = new[] { ("Library", hud.m_LibraryBgImage!), ("MyArtwork", hud.m_MyArtworkBgImage!), ("Import", hud.m_ImportBgImage!) }
+                .Where(t => t.Item2.Color == hud.m_HighlightColor).Select(t => t.Item1);
+            Assert.Equal([tab], lit);
+        }
+
+        Lit("Library");
+        host.Tap(hud.m_ImportButton!.Node);
+        Lit("Import");
+        host.Key("Back"); // Escape from Import
+        host.Step();
+        Lit("Library");
+        host.Tap(hud.m_LibraryButton!.Node); // already there: stays right
+        Lit("Library");
+        host.Tap(hud.m_MyArtworkButton!.Node);
+        Lit("MyArtwork");
+        host.Tap(hud.m_ImportButton.Node);
+        Lit("Import");
+        host.Key("Back");
+        host.Step();
+        Lit("MyArtwork");
+        host.Key("Back");
+        host.Step();
+        Lit("Library");
+        host.Tap(Library.CategoryItemList[0].m_SeeAllButton!.Node);
+        Lit("Library");
+    }
+
+    [Fact]
     public void The_tab_bar_fades_out_on_the_painting_screen_and_back_in_on_return()
     {
         using var host = AppHost.Boot();
