@@ -79,7 +79,7 @@ public class CatalogueDownloadTests
     public void A_server_that_never_answers_is_given_up_after_15_seconds_of_clock_time()
     {
         using var server = new CatalogueStub { Answer = _ => null };
-        var http = new LoopbackHttpClient();
+        var http = new LoopbackHttpClient { WaitForAnswers = false };
         using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
         using var log = Log.Capture();
         var started = rig.Host.Clock.RealtimeSinceStartup;

@@ -102,7 +102,7 @@ public class PoisonedCatalogueTests
             Settings = new HostSettings { CatalogueUrl = server.BaseUrl },
             Analytics = new ThrowingAnalytics(),
             Social = new ThrowingSocial(),
-        }, maxFrames: 1800);
+        }, maxFrames: 1800, realTimePerFrame: TimeSpan.FromMilliseconds(1));
 
         Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
         Assert.Contains(log.Errors, e => e.Contains("definition 900 dropped"));
