@@ -1,4 +1,3 @@
-using Tessera.App;
 using Tessera.App.Content;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
@@ -41,9 +40,9 @@ public class PoisonedCatalogueTests
         Assert.Equal(13, rig.Prefs.GetInt(LastIdKey, -1));
         Assert.Equal([7, 13], rig.Data.PaintingItemDataList!.Select(d => d.ID));
 
-        // The next start asks after the last element, not for the same poisoned answer again.
+        // The next page, and the next start, ask after the last element, not for the same poisoned answer again.
         rig.Restart().RunInit();
-        Assert.Equal(["/api/v1/items", "/api/v1/items/13"], server.Paths);
+        Assert.Equal(["/api/v1/items", "/api/v1/items/13", "/api/v1/items/13"], server.Paths);
     }
 
     [Fact]
@@ -97,20 +96,13 @@ public class PoisonedCatalogueTests
         using var server = new CatalogueStub { Answer = _ => (200, $"[{WithColor(900, "1e39")},{Defs.Json(901)}]") };
         using var log = Log.Capture();
 
-        using var host = new HeadlessHost(new HeadlessOptions
+        using var host = AppHost.Boot(new HeadlessOptions
         {
             Http = new LoopbackHttpClient(),
             Settings = new HostSettings { CatalogueUrl = server.BaseUrl },
             Analytics = new ThrowingAnalytics(),
             Social = new ThrowingSocial(),
-        }, TesseraGame.Boot);
-        // Real time passes between frames, so the loopback answer arrives before the request is given up.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (GameState.Instance?.GetStateObject(EGameState.MenuState) is not { IsAnimating: false, Node.ActiveSelf: true } && watch.Elapsed.TotalSeconds < 20)
-        {
-            Thread.Sleep(1);
-            host.Step();
-        }
+        }, maxFrames: 1800, realTimePerFrame: TimeSpan.FromMilliseconds(1));
 
         Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
         Assert.Contains(log.Errors, e => e.Contains("definition 900 dropped"));
