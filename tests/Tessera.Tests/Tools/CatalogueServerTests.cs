@@ -1,4 +1,3 @@
-using Tessera.Tests.Platform.Storage;
 using Server = Tessera.CatalogueServer.CatalogueServer;
 
 namespace Tessera.Tests.Tools;
