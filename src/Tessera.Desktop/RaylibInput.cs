@@ -42,8 +42,17 @@ public sealed class RaylibInput
         // list down, which is a positive wheel for us.
         frame.Wheel = -Rl.GetMouseWheelMove();
 
+        var ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
+        var shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
-            KeyNames.AddPressed(frame.KeysPressed, KeyName((KeyboardKey)key));
+        {
+            if (IsModifier((KeyboardKey)key)) continue;
+            KeyNames.AddPressed(frame.KeysPressed, KeyNames.Chord(KeyName((KeyboardKey)key), ctrl, alt, shift));
+        }
+        // Keys that step something (pan, zoom, undo) repeat while held, at the system's repeat rate.
+        foreach (var key in RepeatingKeys)
+            if (Rl.IsKeyPressedRepeat(key)) KeyNames.AddPressed(frame.KeysPressed, KeyNames.Chord(KeyName(key), ctrl, alt, shift));
 
         if (Rl.IsFileDropped())
         {
@@ -87,6 +96,15 @@ public sealed class RaylibInput
             frame.Touches.Add(new Touch(0, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         }
     }
+
+    private static readonly KeyboardKey[] RepeatingKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Equal, KeyboardKey.Minus,
+        KeyboardKey.KpAdd, KeyboardKey.KpSubtract, KeyboardKey.Z, KeyboardKey.Y,
+    ];
+
+    private static bool IsModifier(KeyboardKey key) => key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftAlt
+        or KeyboardKey.RightAlt or KeyboardKey.LeftShift or KeyboardKey.RightShift or KeyboardKey.LeftSuper or KeyboardKey.RightSuper;
 
     /// <summary>The name a key goes by in input frames: digits as "0".."9", everything else by Raylib's name ("A", "Left", "Escape").</summary>
     public static string KeyName(KeyboardKey key) => key switch

@@ -21,8 +21,10 @@ public sealed class CelebrationBanner : Component
 
     private Routine? _running;
 
-    /// <summary>Whether the card is on screen.</summary>
-    public bool IsShowing => m_Group is { Node.ActiveSelf: true };
+    /// <summary>Whether the celebration runs (the card, when there is one, is on screen).</summary>
+    public bool IsShowing => m_Group != null ? m_Group.Node.ActiveSelf : _confetti;
+
+    private bool _confetti;
 
     protected override void Awake() => m_Group?.Node.SetActive(false);
 
@@ -35,15 +37,19 @@ public sealed class CelebrationBanner : Component
 
     private IEnumerator<object?> Show()
     {
-        if (m_Group == null) yield break;
-        var card = m_Group.Node;
-        card.KillTweens();
-        card.SetActive(true);
-        m_Group.Alpha = 0;
-        m_Group.BlocksRaycasts = false;
-        card.LocalScale = new Vector3(0.6f, 0.6f, 1);
-        m_Group.TweenAlpha(1, 0.25f);
-        card.TweenLocalScale(Vector3.One, 0.35f);
+        // Without a card the confetti celebrates alone, leaving the finished picture in full view.
+        _confetti = true;
+        var card = m_Group?.Node;
+        if (m_Group != null && card != null)
+        {
+            card.KillTweens();
+            card.SetActive(true);
+            m_Group.Alpha = 0;
+            m_Group.BlocksRaycasts = false;
+            card.LocalScale = new Vector3(0.6f, 0.6f, 1);
+            m_Group.TweenAlpha(1, 0.25f);
+            card.TweenLocalScale(Vector3.One, 0.35f);
+        }
         for (var wave = 0; wave < 6; wave++)
         {
             for (var i = 0; i < 3; i++)
@@ -55,6 +61,7 @@ public sealed class CelebrationBanner : Component
             yield return Wait.Seconds(0.12);
         }
         yield return Wait.Seconds(m_ShowTime);
-        m_Group.TweenAlpha(0, 0.4f).OnComplete(() => card.SetActive(false));
+        _confetti = false;
+        if (m_Group != null && card != null) m_Group.TweenAlpha(0, 0.4f).OnComplete(() => card.SetActive(false));
     }
 }

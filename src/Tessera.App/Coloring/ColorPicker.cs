@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Platform.Mathematics;
 using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
 
 namespace Tessera.App.Coloring;
 
@@ -40,11 +41,130 @@ public sealed class ColorPicker : Component
         }
     }
 
-    /// <summary>Highlights the button of palette number <paramref name="index"/> and no other; raises no event.</summary>
+    /// <summary>Highlights the button of palette number <paramref name="index"/> and no other, and scrolls it into view; raises no event.</summary>
     public void colorSelected(int index)
     {
         if (index < 1 || index - 1 > _ListOfColorBtn.Count) return;
         for (var i = 0; i < _ListOfColorBtn.Count; i++) _ListOfColorBtn[i].itemSelected(i + 1 == index);
+        BringIntoView(index);
+    }
+
+    /// <summary>Finished colors leave the strip while this is on, so it holds only what is left.</summary>
+    public bool HideFinished
+    {
+        get => _hideFinished;
+        set
+        {
+            if (_hideFinished == value) return;
+            _hideFinished = value;
+            Relayout();
+        }
+    }
+
+    /// <summary>Raised when <see cref="HideFinished"/> changes.</summary>
+    public event Action<bool>? HideFinishedChanged;
+
+    /// <summary>Switches <see cref="HideFinished"/>.</summary>
+    public void ToggleHideFinished()
+    {
+        HideFinished = !HideFinished;
+        HideFinishedChanged?.Invoke(HideFinished);
+    }
+
+    /// <summary>Scrolls the strip, smoothly, until the swatch of palette number <paramref name="index"/> is wholly in view.</summary>
+    public void BringIntoView(int index)
+    {
+        _pendingView = index;
+        ScrollTowards(index, jump: false);
+    }
+
+    /// <summary>The strip's slot (0 = leftmost) of a palette number's swatch, or -1 when it is not on the strip.</summary>
+    public int SlotOf(int index)
+    {
+        var slot = 0;
+        for (var i = 0; i < _ListOfColorBtn.Count; i++)
+        {
+            var shown = IsShown(_ListOfColorBtn[i]);
+            if (i + 1 == index) return shown ? slot : -1;
+            if (shown) slot++;
+        }
+        return -1;
+    }
+
+    /// <summary>Puts the shown buttons side by side, finished ones left out while <see cref="HideFinished"/> is on.</summary>
+    public void Relayout()
+    {
+        var slot = 0;
+        foreach (var button in _ListOfColorBtn)
+        {
+            if (button.IsDestroyed) continue;
+            var shown = IsShown(button);
+            button.Node.SetActive(shown);
+            if (!shown) continue;
+            slot++;
+            button.Node.LocalPosition = new Vector3(ButtonSpacing * slot + 100, 0, 0);
+        }
+        FitContent(slot);
+        if (_pendingView > 0) ScrollTowards(_pendingView, jump: false);
+    }
+
+    protected override void Update()
+    {
+        if (_layoutDirty)
+        {
+            _layoutDirty = false;
+            Relayout();
+        }
+        if (_pendingView > 0) ScrollTowards(_pendingView, jump: false);
+    }
+
+    protected override void Start()
+    {
+        _hub = GameManager.Instance;
+        _hub.onOneColorCompletedEvent += OnColorCompleted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_hub != null) _hub.onOneColorCompletedEvent -= OnColorCompleted;
+        _hub = null;
+    }
+
+    private bool _hideFinished;
+    private bool _layoutDirty;
+    private int _pendingView;
+    private GameManager? _hub;
+    private ScrollView? _scroll;
+
+    private bool IsShown(ColorPickerBtn button) => !(_hideFinished && button.IsCompleted);
+
+    // The buttons hear of a completion after the bar, so the strip is laid out again in the next update.
+    private void OnColorCompleted(int colorIndex, bool completed)
+    {
+        if (_hideFinished) _layoutDirty = true;
+    }
+
+    private void ScrollTowards(int index, bool jump)
+    {
+        _scroll ??= _content?.Parent?.GetComponent<ScrollView>();
+        var slot = SlotOf(index);
+        if (_scroll == null || _scroll.Viewport == null || slot < 0)
+        {
+            _pendingView = 0;
+            return;
+        }
+        var offset = _scroll.Offset;
+        var left = ButtonSpacing * slot;
+        var right = left + ButtonSpacing;
+        var width = _scroll.Viewport.Width;
+        var target = offset;
+        if (left < offset) target = left;
+        else if (right > offset + width) target = right - width;
+        target = Math.Clamp(target, 0, _scroll.MaxOffset);
+        var dt = Runtime.Clock.DeltaTime;
+        var next = jump || Math.Abs(target - offset) < 1 ? target : offset + (target - offset) * (1 - MathF.Exp(-dt * 14));
+        _scroll.Offset = next;
+        if (next == target) _pendingView = 0;
     }
 
     /// <summary>Destroys every button and empties the list, ready for the next painting.</summary>
@@ -57,6 +177,7 @@ public sealed class ColorPicker : Component
             button.Node.Destroy();
         }
         _ListOfColorBtn.Clear();
+        _pendingView = 0;
         FitContent(0);
     }
 

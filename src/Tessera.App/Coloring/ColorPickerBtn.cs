@@ -28,6 +28,9 @@ public sealed class ColorPickerBtn : Component
     /// <summary>The tap target; the button's own when not set up.</summary>
     public Button? _btn;
 
+    /// <summary>Whether every cell of this color is right, as last announced.</summary>
+    public bool IsCompleted { get; private set; }
+
     // The hub the listeners were added to, so they come off the same one even while the app shuts down.
     private GameManager? _hub;
 
@@ -93,7 +96,9 @@ public sealed class ColorPickerBtn : Component
     /// <summary>Swaps the number for the check mark when this color is complete, and back when it is not.</summary>
     public void updateColorStatus(int colorIndex, bool completed)
     {
-        if (colorIndex != _color.colorIndex || _done == null) return;
+        if (colorIndex != _color.colorIndex) return;
+        IsCompleted = completed;
+        if (_done == null) return;
         _done.Node.SetActive(completed);
         if (completed && _text != null) _done.Color = _text.Color;
         _text?.Node.SetActive(!completed);

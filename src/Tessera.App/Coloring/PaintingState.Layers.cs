@@ -93,6 +93,7 @@ public sealed partial class PaintingState
         _gridBGTexture.Apply();
         Show(_gridBG, _gridBGTexture);
         pickAColor(1);
+        NoteCellsReplaced();
         SetPreviewAlpha(1);
         if (!waitAtStart) ZoomOut();
         PopupManager.Instance?.ShowLoadingPanel(false);

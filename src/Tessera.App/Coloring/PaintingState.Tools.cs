@@ -159,6 +159,7 @@ public sealed partial class PaintingState
         _hintBgTexture.SetPixels(pixels);
         _hintBgTexture.Apply();
         if (_hintImg != null) _hintImg.Texture = _hintBgTexture;
+        RedrawFocus();
     }
 
     /// <summary>Selects the first palette number with cells left, quietly (no pick event).</summary>

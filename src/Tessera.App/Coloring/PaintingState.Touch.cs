@@ -22,6 +22,7 @@ public sealed partial class PaintingState
         if (Runtime.Input.FingerCount > 1) return;
         _isDragging = false;
         _multiplePixelPaint = false;
+        NextTouch();
         _touch = new CanvasTouch();
         _pendingPaints.RemoveAll(r => r.IsDone);
         _pendingPaints.Add(StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected)));
@@ -34,10 +35,12 @@ public sealed partial class PaintingState
     /// </summary>
     public IEnumerator<object?> drawOnePixelInTime(Vector2 touchPos, EPainter painter)
     {
+        var touchId = _touchId;
         var touch = _touch;
         yield return Wait.Seconds(_paintDelayTimer);
         // Each touch keeps its own drag flag, so a later touch neither cancels nor revives this one's paint.
         if (touch?.Dragged ?? _isDragging) yield break;
+        UseTouch(touchId);
         drawOnePixel(touchPos, painter);
         if (touch is { Ended: true }) SavePendingProgress();
     }
@@ -50,6 +53,7 @@ public sealed partial class PaintingState
         {
             if (_multiplePixelPaint)
             {
+                UseTouch(_touchId);
                 drawOnePixel(p, EPainter.Selected);
             }
             else if (!_isZooming && _imageParent != null && HolderScale > MINSCALE + MINSCALEDELTA)
@@ -146,7 +150,17 @@ public sealed partial class PaintingState
     {
         if (_imageParent == null) return;
         var a = HolderScale + scaleValue;
-        if (MINSCALE < a && a < MAXSCALE)
+        if (scaleValue < 0 && a <= MINSCALE)
+        {
+            // A zoom out that would pass the fitted view lands exactly on it instead of being refused.
+            a = MINSCALE;
+            _moveLocalDescr?.Kill();
+            _moveLocalDescr = null;
+            _imageParent.KillTweens();
+            _imageParent.LocalScale = new Vector3(MINSCALE, MINSCALE, 1);
+            _imageParent.LocalPosition = new Vector3(0, 0, _imageParent.LocalPosition.Z);
+        }
+        else if (MINSCALE < a && a < MAXSCALE)
         {
             if (a < MINSCALE + MINSCALEDELTA) _imageParent.TweenLocalPosition(Vector3.Zero, 0.15f).SetEase(Ease.Linear);
             scaleFromPosition(scaleValue, desPos);

@@ -182,6 +182,8 @@ public sealed partial class PaintingState : BaseState
             // Every layer takes the painting's own proportions, so cells are square and line up from layer to layer.
             _previewImage.Node.Size = FittedSize();
         }
+        // Changes from now on are new undoable actions.
+        _item.History.Close();
         initValues();
         yield return generateColorPickerButtons();
         var save = _item.PaintingItemDataSave;
@@ -242,8 +244,13 @@ public sealed partial class PaintingState : BaseState
         var s = Hub.getCurrentColor();
         if (i < 0 || i >= _paintingMatrix.Length) return;
         var c0 = _paintingMatrix[i].colorIndex;
+        var creditBefore = Hub.credit;
         drawOnePixel(coor, painter);
-        if (c0 != s.colorIndex && _specialEffect is not (ESpecialEffect.Pen or ESpecialEffect.Eraser)) return;
+        if (c0 != s.colorIndex && _specialEffect is not (ESpecialEffect.Pen or ESpecialEffect.Eraser))
+        {
+            NoteCredit(creditBefore);
+            return;
+        }
         var r = Node.Rect;
         var f = r.Width / Runtime.Screen.Width;
         var burst = _specialEffect == ESpecialEffect.Eraser ? Color.White : s.color;
@@ -251,6 +258,7 @@ public sealed partial class PaintingState : BaseState
             3 * (_imageParent?.LocalScale.X ?? 1), Node);
         if (_specialEffect == ESpecialEffect.Pen) return;
         Hub.addCredit(1);
+        NoteCredit(creditBefore);
         _specialUI?.UpdateDropIcon();
         toolEnableCheck();
     }
@@ -401,6 +409,7 @@ public sealed partial class PaintingState : BaseState
         var hub = Hub;
         hub.onColorPickedEvent -= pickAColor;
         hub.onEffectBtnPickedEvent -= effectPicked;
+        _item?.History.Close();
         // A tap whose paint has not landed yet changed nothing the player saw; it is dropped, and all that did
         // change is stored before the screen goes.
         foreach (var paint in _pendingPaints) paint.Stop();
@@ -408,7 +417,12 @@ public sealed partial class PaintingState : BaseState
         SavePendingProgress();
         _item?.ApplyColor();
         // The share screen comes back to this painting: the credit earned on it stays. Any other way out ends it.
-        if (GameState.Instance?.CurrentState != EGameState.ShareState) hub.ResetCredit();
+        if (GameState.Instance?.CurrentState != EGameState.ShareState)
+        {
+            hub.ResetCredit();
+            // The credits the undo lists would give back or take are gone with it.
+            _item?.History.ForgetCredits();
+        }
         _specialUI?.UpdateDropIcon();
         disableAllTools();
     }
@@ -460,6 +474,7 @@ public sealed partial class PaintingState : BaseState
         if (_drawBgTexture == null) return;
         _drawBgTexture.Apply();
         if (_drawImg != null) _drawImg.Texture = _drawBgTexture;
+        RefreshFocusCells();
     }
 
     /// <summary>Zoom and pan back to the start, the group following once the canvas is home.</summary>
@@ -482,6 +497,7 @@ public sealed partial class PaintingState : BaseState
         _bgTexture?.Release();
         _gridBGTexture?.Release();
         _hintBgTexture = _drawBgTexture = null;
+        ReleaseFocus();
         _bgTexture = _gridBGTexture = null;
         // The image widgets keep their released textures, which draw nothing; without any they would draw a plain rectangle.
         if (_bgImg != null) _bgImg.Texture = null;

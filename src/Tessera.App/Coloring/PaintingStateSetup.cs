@@ -87,26 +87,17 @@ public static class PaintingStateSetup
         state._specialUI = badge;
         controls.AddComponent<Footer>();
         state._celebration = BuildCelebration(state.Node);
+        PaintingFeaturesSetup.Build(state);
         return state;
     }
 
-    /// <summary>The card that celebrates a finished painting, above the canvas.</summary>
+    /// <summary>The confetti that celebrates a finished painting over the canvas; the next steps are on the finish card below it.</summary>
     private static CelebrationBanner BuildCelebration(Node screen)
     {
         var layer = Ui.Fill(screen, "Celebration", 0, ControlsHeight, 0, Theme.TitleBarHeight);
-        var card = Ui.At(layer, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 190));
-        var group = card.AddComponent<CanvasGroup>();
-        // A soft shadow and an accent edge lift the card off a painting's white background.
-        Ui.Rect(Ui.Fill(card, "Shadow", -6, -14, -6, 2), new Color(0.18f, 0.12f, 0.2f, 0.18f), 40).RaycastTarget = false;
-        Ui.Rect(Ui.Fill(card, "Face"), Theme.Surface, 36).RaycastTarget = false;
-        var edge = Ui.Rect(Ui.Fill(card, "Edge"), Theme.AccentSoft, 36);
-        edge.OutlineWidth = 5;
-        edge.RaycastTarget = false;
-        Ui.Text(Ui.Fill(card, "Title", 20, 80, 20, 24), "Well done!", 56, Theme.Accent, TextAlign.MiddleCenter, FontStyle.Bold);
-        Ui.Text(Ui.Fill(card, "Subtitle", 20, 28, 20, 118), "Your painting is finished", Theme.BodySize, Theme.TextMuted);
         var banner = layer.AddComponent<CelebrationBanner>();
-        banner.m_Group = group;
         banner.m_Colors = Theme.BrandColors;
+        banner.m_ShowTime = 1.2f;
         return banner;
     }
 }

@@ -15,7 +15,7 @@ namespace Tessera.App.Content;
 /// The content manager: loads the catalogue (built-in, downloaded) and the custom paintings with their saved
 /// progress at start-up, stores progress and custom paintings, and holds the handles screens pass to one another.
 /// </summary>
-public sealed class DataManager : Singleton<DataManager>
+public sealed partial class DataManager : Singleton<DataManager>
 {
     /// <summary>Smallest grid side a photo can be converted to.</summary>
     public const int MinResolution = 32;

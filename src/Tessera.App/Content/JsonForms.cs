@@ -58,6 +58,7 @@ public static class JsonForms
     ReadCommentHandling = JsonCommentHandling.Disallow,
     AllowTrailingCommas = false)]
 [JsonSerializable(typeof(PaintingItemData))]
+[JsonSerializable(typeof(UndoHistoryData))]
 [JsonSerializable(typeof(List<PaintingItemData>))]
 [JsonSerializable(typeof(NumberCategory))]
 [JsonSerializable(typeof(List<NumberCategory>))]

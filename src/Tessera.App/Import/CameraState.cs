@@ -92,15 +92,6 @@ public sealed class CameraState : BaseState
     public override void OnUpdate()
     {
         base.OnUpdate();
-        foreach (var file in Runtime.Input.DroppedFiles)
-        {
-            if (!PickedImage.LooksLikeImage(file)) continue;
-            // A picture dropped on the window counts as a pick from the album.
-            SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
-            StopAndRelease();
-            m_ImagePicker?.Import(file, PickerFileName, PickerMaxSize);
-            return;
-        }
         ProcessImage();
     }
 
@@ -182,7 +173,13 @@ public sealed class CameraState : BaseState
         m_ImagePicker.Show(PickerTitle, PickerFileName, PickerMaxSize);
     }
 
-    public void HandleOnPickImageComplete(string path) => LoadImage(path);
+    public void HandleOnPickImageComplete(string path)
+    {
+        var dropped = _importingDrop;
+        _importingDrop = false;
+        LoadImage(path);
+        if (dropped && GameState.Instance?.CurrentState == EGameState.CameraState) PopupManager.Instance?.ShowNotice(FileDrop.UnreadablePicture);
+    }
 
     /// <summary>Takes the picked file as the picture: square, 96 × 96, neither turned nor mirrored.</summary>
     public void LoadImage(string path)
@@ -203,9 +200,23 @@ public sealed class CameraState : BaseState
         GameState.Instance?.PushState(EGameState.VerifyImageStage);
     }
 
+    /// <summary>A picture dropped on the window (on any screen, see <see cref="Shell.FileDrop"/>) counts as a pick from the album.</summary>
+    public void ImportDropped(string path)
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        StopAndRelease();
+        _importingDrop = true;
+        m_ImagePicker?.Import(path, PickerFileName, PickerMaxSize);
+    }
+
+    // Whether the pick under way came from a dropped file, whose failure the player is told of.
+    private bool _importingDrop;
+
     public void HandleOnPickImageError(string message)
     {
         Log.Error(message);
+        if (_importingDrop) PopupManager.Instance?.ShowNotice(FileDrop.UnreadablePicture);
+        _importingDrop = false;
         RestartFeed();
     }
 

@@ -24,6 +24,9 @@ public sealed class PaintingItem : Component
     /// <summary>A badge shown on the thumbnail of a finished painting; optional, part of the template.</summary>
     public Node? m_DoneBadge;
 
+    /// <summary>A thin bar along the bottom that shows how far a started painting is; optional, part of the template.</summary>
+    public ThumbnailProgress? m_Progress;
+
     /// <summary>The painting's definition (shared with the content lists).</summary>
     public PaintingItemData PaintingItemData { get; private set; } = null!;
 
@@ -43,6 +46,10 @@ public sealed class PaintingItem : Component
     public bool HasUnsavedChanges { get; private set; }
 
     private readonly Stack<Node> m_ParentStack = new();
+    private UndoHistory? m_History;
+
+    /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
+    public UndoHistory History => m_History ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
     private Color[] m_BufferColorArray = [];
 
     /// <summary>Sets the thumbnail up for a painting: finds or makes its save record and draws it.</summary>
@@ -99,6 +106,7 @@ public sealed class PaintingItem : Component
         texture.SetPixels(m_BufferColorArray);
         texture.Apply();
         m_DoneBadge?.SetActive(PaintingItemDataSave.State == EPaintingItemDataState.Done);
+        m_Progress?.Show(PaintingItemDataSave, PaintingItemData);
     }
 
     /// <summary>Moves the thumbnail into another grid, remembering where it was; nothing when it is already there.</summary>
@@ -159,6 +167,7 @@ public sealed class PaintingItem : Component
         data.CustomPaintingItemDataSaveList?.Remove(PaintingItemDataSave);
         data.ClearCustomPaintingItemData(PaintingItemData);
         data.ClearCustomPaintingItemDataSave(PaintingItemData);
+        data.ClearUndoHistory(true, PaintingItemData.ID);
         Node.Destroy();
         Helper.CleanUp();
     }
@@ -172,6 +181,8 @@ public sealed class PaintingItem : Component
         if (first) HasUnsavedChanges = true;
         if (matrix[index] != colorIndex)
         {
+            History.NoteApplied(index, matrix[index], colorIndex, NumberOf(index));
+            History.NoteStep();
             matrix[index] = colorIndex;
             (save.RecordList ??= []).Add(new Vector2IntArray { Data = [new Vector2Int(index, colorIndex)] });
             HasUnsavedChanges = true;
@@ -196,11 +207,13 @@ public sealed class PaintingItem : Component
         {
             int c = indexList[i], k = colorIndexList[i];
             if (matrix[c] == k) continue;
+            History.NoteApplied(c, matrix[c], k, NumberOf(c));
             matrix[c] = k;
             step.Add(new Vector2Int(c, k));
         }
         if (step.Count == 0) return;
         (save.RecordList ??= []).Add(new Vector2IntArray { Data = step.ToArray() });
+        History.NoteStep();
         HasUnsavedChanges = true;
     }
 
@@ -209,9 +222,13 @@ public sealed class PaintingItem : Component
     {
         var save = PaintingItemDataSave;
         save.DrawMatrix ??= (int[])PaintingItemData.Matrix!.Clone();
+        if (save.DrawMatrix[index] != colorIndex) History.NoteNumber(index, save.Matrix![index], save.DrawMatrix[index], colorIndex);
         save.DrawMatrix[index] = colorIndex;
         HasUnsavedChanges = true;
     }
+
+    // A cell's target number: the record's working numbers, else the definition's.
+    private int NumberOf(int index) => (PaintingItemDataSave.DrawMatrix ?? PaintingItemData.Matrix!)[index];
 
     /// <summary>Marks the record as changed outside the update operations (its state, for example).</summary>
     public void MarkChanged() => HasUnsavedChanges = true;
@@ -226,6 +243,7 @@ public sealed class PaintingItem : Component
         save.DrawMatrix = (int[])target.Clone();
         if (save.RecordList == null) save.RecordList = [];
         else save.RecordList.Clear();
+        History.Clear();
         HasUnsavedChanges = true;
     }
 
@@ -235,6 +253,8 @@ public sealed class PaintingItem : Component
         HasUnsavedChanges = false;
         if (IsCustomItem) DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave);
         else DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
+        // The lists go after the record, so a write cut short between the two only loses the undo, never progress.
+        if (m_History is { IsDirty: true }) DataManager.Instance.SaveUndoHistory(IsCustomItem, PaintingItemDataSave, m_History);
     }
 
     /// <summary>Stores the save record when it holds changes not stored yet; true when it wrote.</summary>

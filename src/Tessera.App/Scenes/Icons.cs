@@ -122,6 +122,24 @@ public static class Icons
     public static Texture2D Check(Color color) => Draw(color, p =>
         Math.Min(Segment(p, new Vector2(24, 50), new Vector2(40, 66)), Segment(p, new Vector2(40, 66), new Vector2(72, 30))) - 7);
 
+    /// <summary>A hooked arrow turning back to the left: undo. Mirrored, it is redo.</summary>
+    public static Texture2D Undo(Color color, bool redo = false) => Draw(color, p =>
+    {
+        if (redo) p.X = Size - p.X;
+        var arc = p.Y <= 52 ? Math.Abs(Vector2.Distance(p, new Vector2(52, 52)) - 22) - 5 : float.MaxValue;
+        var tail = Segment(p, new Vector2(74, 52), new Vector2(74, 72)) - 5;
+        var head = Math.Min(Segment(p, new Vector2(16, 42), new Vector2(30, 58)), Segment(p, new Vector2(44, 42), new Vector2(30, 58))) - 5;
+        return Math.Min(Math.Min(arc, tail), head);
+    });
+
+    /// <summary>A magnifying glass: find the cells left.</summary>
+    public static Texture2D Magnifier(Color color) => Draw(color, p =>
+        Math.Min(Math.Abs(Vector2.Distance(p, new Vector2(42, 42)) - 21) - 5, Segment(p, new Vector2(58, 58), new Vector2(78, 78)) - 8));
+
+    /// <summary>A target ring with a dot: focus on one color.</summary>
+    public static Texture2D Target(Color color) => Draw(color, p =>
+        Math.Min(Math.Abs(Vector2.Distance(p, new Vector2(48, 48)) - 30) - 5, Vector2.Distance(p, new Vector2(48, 48)) - 11));
+
     /// <summary>A drop pointing up: a disc of <paramref name="radius"/> around <paramref name="centre"/> drawn out into a tip.</summary>
     private static float Teardrop(Vector2 p, Vector2 centre, float radius)
     {

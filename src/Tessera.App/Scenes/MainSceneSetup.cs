@@ -41,6 +41,8 @@ public static class MainSceneSetup
         popups.m_HudGroup = HudSetup.Build(canvasNode);
         PopupManagerSetup.BuildYesNoPanel(canvasNode, popups);
         popups.m_LoadingPanelGroup = PopupManagerSetup.BuildLoadingPanel(canvasNode);
+        PopupManagerSetup.BuildNotice(canvasNode, popups);
+        new Node("FileDrop", canvasNode).AddComponent<FileDrop>();
 
         new Node("BackKey", canvasNode).AddComponent<BackKey>();
         var sound = new Node("Sound", canvasNode).AddComponent<SoundManager>();

@@ -41,6 +41,7 @@ public static class Templates
         item.m_Button = button;
         item.m_Image = image;
         item.m_DoneBadge = badge;
+        item.m_Progress = ThumbnailProgress.Build(node);
         return node;
     }
 

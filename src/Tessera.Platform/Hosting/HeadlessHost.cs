@@ -192,8 +192,8 @@ public sealed class HeadlessHost : IDisposable
         _next.Wheel += amount;
     }
 
-    /// <summary>Presses a key in the next frame.</summary>
-    public void Key(string name) => _next.KeysPressed.Add(name);
+    /// <summary>Presses a key or a chord ("Ctrl+Z") in the next frame, named as in scripts.</summary>
+    public void Key(string name) => KeyNames.AddPressed(_next.KeysPressed, name);
 
     /// <summary>Drops a file on the "window" in the next frame.</summary>
     public void Drop(string path) => _next.DroppedFiles.Add(path);

@@ -4,7 +4,8 @@ namespace Tessera.Platform.Hosting;
 
 /// <summary>
 /// A script that drives the app, one command a line: <c>wait N</c> (frames), <c>tap X Y</c>, <c>press X Y</c>,
-/// <c>click X Y</c> (press and release in one frame), <c>release X Y</c>, <c>drag X1 Y1 X2 Y2 N</c>, <c>wheel X Y AMOUNT</c>, <c>key NAME</c>, <c>drop PATH</c>,
+/// <c>click X Y</c> (press and release in one frame), <c>release X Y</c>, <c>move X Y [N]</c>, <c>drag X1 Y1 X2 Y2 N [HOLD]</c>,
+/// <c>wheel X Y AMOUNT</c>, <c>key NAME</c> (also a chord such as <c>key Ctrl+Z</c>), <c>drop PATH</c>,
 /// <c>shot PATH</c>. Points are in canvas units of the 720 × 1280 reference with (0, 0) at the top-left. Blank
 /// lines and lines starting with <c>#</c> are skipped. The whole file is checked before anything runs.
 /// </summary>
@@ -92,30 +93,51 @@ public sealed class Script
                 return Numeric(ScriptCommandKind.Press, "press X Y", args, number, countAt: -1, out command, out problem);
             case "release":
                 return Numeric(ScriptCommandKind.Release, "release X Y", args, number, countAt: -1, out command, out problem);
+            case "move":
+                // A move without a frame count takes one frame.
+                if (args.Length is not (2 or 3))
+                {
+                    problem = $"move X Y [N] takes 2 or 3 values, got {args.Length}";
+                    return false;
+                }
+                if (args.Length == 2) args = [args[0], args[1], "1"];
+                return Numeric(ScriptCommandKind.Move, "move X Y N", args, number, countAt: 2, out command, out problem);
             case "drag":
-                return Numeric(ScriptCommandKind.Drag, "drag X1 Y1 X2 Y2 N", args, number, countAt: 4, out command, out problem);
+                // A drag without a hold starts moving in the frame after the press.
+                if (args.Length is not (5 or 6))
+                {
+                    problem = $"drag X1 Y1 X2 Y2 N [HOLD] takes 5 or 6 values, got {args.Length}";
+                    return false;
+                }
+                if (args.Length == 5) args = [.. args, "0"];
+                if (args.Length == 6 && !(int.TryParse(args[5], NumberStyles.None, CultureInfo.InvariantCulture, out var hold) && hold >= 0))
+                {
+                    problem = $"\"{args[5]}\" is not a hold (a whole number of frames, 0 or more)";
+                    return false;
+                }
+                return Numeric(ScriptCommandKind.Drag, "drag X1 Y1 X2 Y2 N HOLD", args, number, countAt: 4, out command, out problem, holdAt: 5);
             case "wheel":
                 return Numeric(ScriptCommandKind.Wheel, "wheel X Y AMOUNT", args, number, countAt: -1, out command, out problem);
             case "key":
-                if (args.Length != 1 || !args[0].All(char.IsAsciiLetterOrDigit))
+                if (args.Length != 1 || !KeyNames.TryNormalize(args[0], out var key))
                 {
-                    problem = $"key takes one key name such as Escape, A or Left, got \"{rest}\"";
+                    problem = $"key takes one key name such as Escape, A, Left or Ctrl+Z, got \"{rest}\"";
                     return false;
                 }
-                command = new ScriptCommand(ScriptCommandKind.Key, number, Array.Empty<float>(), args[0]);
+                command = new ScriptCommand(ScriptCommandKind.Key, number, Array.Empty<float>(), key);
                 problem = "";
                 return true;
             case "drop":
             case "shot":
                 return PathCommand(name.ToLowerInvariant() == "drop" ? ScriptCommandKind.Drop : ScriptCommandKind.Shot, rest, number, out command, out problem);
             default:
-                problem = $"unknown command \"{name}\" (the commands are wait, tap, click, press, release, drag, wheel, key, drop and shot)";
+                problem = $"unknown command \"{name}\" (the commands are wait, tap, click, press, release, move, drag, wheel, key, drop and shot)";
                 return false;
         }
     }
 
     /// <summary>A command of numbers only; <paramref name="countAt"/> is the index of a frame count (a whole number of 1 or more), or -1.</summary>
-    private static bool Numeric(ScriptCommandKind kind, string usage, string[] args, int line, int countAt, out ScriptCommand command, out string problem)
+    private static bool Numeric(ScriptCommandKind kind, string usage, string[] args, int line, int countAt, out ScriptCommand command, out string problem, int holdAt = -1)
     {
         command = null!;
         var expected = usage.Split(' ').Length - 1;
@@ -127,6 +149,11 @@ public sealed class Script
         var numbers = new float[args.Length];
         for (var i = 0; i < args.Length; i++)
         {
+            if (i == holdAt)
+            {
+                numbers[i] = int.Parse(args[i], NumberStyles.None, CultureInfo.InvariantCulture);
+                continue;
+            }
             if (i == countAt)
             {
                 if (!args[i].All(char.IsAsciiDigit) || args[i].Length == 0)

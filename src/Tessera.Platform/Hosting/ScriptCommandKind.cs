@@ -9,7 +9,9 @@ public enum ScriptCommandKind
     Tap,
     Press,
     Release,
-    /// <summary>Presses, moves in N frames, releases.</summary>
+    /// <summary>Moves the pointer (the held one, when pressed) to a point in N frames.</summary>
+    Move,
+    /// <summary>Presses, rests HOLD frames, moves in N frames, releases.</summary>
     Drag,
     Wheel,
     Key,

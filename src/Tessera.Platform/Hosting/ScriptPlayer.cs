@@ -17,6 +17,8 @@ public sealed class ScriptPlayer
     private Vector2? _held;
     private Vector2 _lastTouch;
     private Vector2 _pointer;
+    private Vector2 _moveFrom;
+    private float _lastFraction = 1;
 
     public ScriptPlayer(Script script)
     {
@@ -41,9 +43,23 @@ public sealed class ScriptPlayer
         var step = _steps.Current;
         _hasNext = _steps.MoveNext();
         Shots = step.Shots;
+        if (step.MoveTarget is { } moveTarget)
+        {
+            if (step.MoveFraction <= _lastFraction || _lastFraction >= 1) _moveFrom = _held ?? _pointer;
+            _lastFraction = step.MoveFraction;
+            step = step with { At = Vector2.Lerp(_moveFrom, moveTarget, step.MoveFraction) };
+        }
+        else
+        {
+            _lastFraction = 1;
+        }
         if (step.At is { } at) _pointer = at;
         var frame = new InputFrame { PointerPosition = ToScreen(screen, _pointer), Wheel = step.Wheel };
-        if (step.Phase is { } phase)
+        if (step.Phase == TouchPhase.Moved && _held == null)
+        {
+            // A move with nothing pressed only moves the pointer (it hovers, for the wheel).
+        }
+        else if (step.Phase is { } phase)
         {
             var p = ToScreen(screen, step.At!.Value);
             var delta = phase == TouchPhase.Moved ? p - _lastTouch : Vector2.Zero;
@@ -112,11 +128,20 @@ public sealed class ScriptPlayer
                 case ScriptCommandKind.Release:
                     yield return new Step { Phase = TouchPhase.Ended, At = new Vector2(n[0], n[1]), Shots = shots };
                     break;
+                case ScriptCommandKind.Move:
+                    // Moves from wherever the pointer is when the command's frames are handed out.
+                    var steps = (int)n[2];
+                    var target = new Vector2(n[0], n[1]);
+                    for (var m = 1; m <= steps; m++)
+                        yield return new Step { Phase = TouchPhase.Moved, MoveTarget = target, MoveFraction = m / (float)steps, Shots = m == steps ? shots : Array.Empty<string>() };
+                    break;
                 case ScriptCommandKind.Drag:
                     var from = new Vector2(n[0], n[1]);
                     var to = new Vector2(n[2], n[3]);
                     var moves = (int)n[4];
+                    var hold = n.Count > 5 ? (int)n[5] : 0;
                     yield return new Step { Phase = TouchPhase.Began, At = from };
+                    for (var h = 0; h < hold; h++) yield return new Step();
                     for (var m = 1; m <= moves; m++) yield return new Step { Phase = TouchPhase.Moved, At = Vector2.Lerp(from, to, m / (float)moves) };
                     yield return new Step { Phase = TouchPhase.Ended, At = to, Shots = shots };
                     break;
@@ -134,7 +159,7 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>One frame of script input; <see cref="At"/> is in reference units, top-left origin.</summary>
-    private sealed class Step
+    private sealed record Step
     {
         public TouchPhase? Phase { get; init; }
 
@@ -145,5 +170,9 @@ public sealed class ScriptPlayer
         public string? Key { get; init; }
         public string? Drop { get; init; }
         public IReadOnlyList<string> Shots { get; init; } = Array.Empty<string>();
+
+        /// <summary>For a move: where it ends and how far along it this frame is (the start is where the pointer was).</summary>
+        public Vector2? MoveTarget { get; init; }
+        public float MoveFraction { get; init; }
     }
 }

@@ -34,6 +34,9 @@ public sealed class ScriptPlayerTests
     [InlineData("press 10 20\nwait 2\nrelease 30 40", "Began(10,1260)|Stationary(10,1260)|Stationary(10,1260)|Ended(30,1240)")]
     [InlineData("drag 100 1000 100 400 3", "Began(100,280)|Moved(100,480)|Moved(100,680)|Moved(100,880)|Ended(100,880)")]
     [InlineData("wait 2\nkey A", "-|-|-")]
+    [InlineData("press 100 200\nmove 100 600 2\nmove 300 600\nrelease 300 600", "Began(100,1080)|Moved(100,880)|Moved(100,680)|Moved(300,680)|Ended(300,680)")]
+    [InlineData("move 50 60\ntap 1 2", "-|Began(1,1278)|Ended(1,1278)")]
+    [InlineData("drag 100 1000 100 400 2 3", "Began(100,280)|Stationary(100,280)|Stationary(100,280)|Stationary(100,280)|Moved(100,580)|Moved(100,880)|Ended(100,880)")]
     public void Commands_become_touches_frame_by_frame(string text, string expected)
     {
         Assert.Equal(expected, string.Join("|", AllFrames(Player(text)).Select(Describe)));
@@ -56,6 +59,17 @@ public sealed class ScriptPlayerTests
         Assert.Equal(new Vector2(360, 580), frames[0].PointerPosition);
         Assert.Equal(["Back", "Escape"], frames[1].KeysPressed.Order());
         Assert.Equal(["/tmp/cat.png"], frames[2].DroppedFiles);
+    }
+
+    [Fact]
+    public void Chords_and_hover_moves_reach_the_frame()
+    {
+        var frames = AllFrames(Player("key shift+ctrl+z\nkey Ctrl+Y\nmove 360 700"));
+
+        Assert.Equal(["Ctrl+Shift+Z"], frames[0].KeysPressed);
+        Assert.Equal(["Ctrl+Y"], frames[1].KeysPressed);
+        Assert.Empty(frames[2].Touches);
+        Assert.Equal(new Vector2(360, 580), frames[2].PointerPosition);
     }
 
     [Fact]

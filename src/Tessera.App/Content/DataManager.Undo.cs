@@ -1,0 +1,45 @@
+using System.Globalization;
+using Tessera.Platform.Logging;
+
+namespace Tessera.App.Content;
+
+public sealed partial class DataManager
+{
+    private const string UndoPrefix = "UndoDataSavePrefix";
+    private const string CustomUndoPrefix = "CustomUndoDataSavePrefix";
+
+    private static string UndoKey(bool custom, int id) => (custom ? CustomUndoPrefix : UndoPrefix) + id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The undo and redo lists stored for a painting, checked against its save record; empty when none fit.</summary>
+    public UndoHistory LoadUndoHistory(bool custom, PaintingItemDataSave save, PaintingItemData definition)
+    {
+        var key = UndoKey(custom, save.ID);
+        string text;
+        try
+        {
+            text = Prefs.GetString(key, "");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cannot read {key}: {e.Message}");
+            return new UndoHistory();
+        }
+        if (string.IsNullOrEmpty(text)) return new UndoHistory();
+        return UndoHistory.FromData(JsonForms.Read<UndoHistoryData>(text, key), save, definition);
+    }
+
+    /// <summary>Stores a painting's undo and redo lists beside its record (written after the record, flushed at once).</summary>
+    public void SaveUndoHistory(bool custom, PaintingItemDataSave save, UndoHistory history)
+    {
+        var key = UndoKey(custom, save.ID);
+        var json = JsonForms.ToJson(history.ToData(save.ID, save.RecordList?.Count ?? 0));
+        WritePrefs(key, p => p.SetString(key, json));
+    }
+
+    /// <summary>Deletes a painting's stored undo and redo lists, if any.</summary>
+    public void ClearUndoHistory(bool custom, int id)
+    {
+        var key = UndoKey(custom, id);
+        if (Prefs.HasKey(key)) WritePrefs($"the removal of {key}", p => p.DeleteKey(key));
+    }
+}

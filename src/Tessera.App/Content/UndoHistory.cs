@@ -1,0 +1,259 @@
+using System.Text.Json.Serialization;
+using Tessera.Platform.Logging;
+
+namespace Tessera.App.Content;
+
+/// <summary>
+/// One undoable action on a painting (a tap, a drag stroke, a Fill or Bomb, a Pen or Eraser touch): the cells it
+/// changed with their applied and target numbers before and after, and how many record steps it appended.
+/// </summary>
+public sealed class UndoAction
+{
+    /// <summary>Record steps the action appended to the save record (taken off again by an undo).</summary>
+    [JsonPropertyOrder(0)] public int Steps;
+
+    /// <summary>Five numbers a cell: index, applied before, applied after, target number before, target number after.</summary>
+    [JsonPropertyOrder(1)] public List<int> Cells = new();
+
+    /// <summary>On the redo side: the record steps the undo took off, put back by the redo.</summary>
+    [JsonPropertyOrder(2)] public List<Vector2IntArray>? Removed;
+
+    /// <summary>Credits the action earned (positive) or spent (negative) during this visit of the painting screen.</summary>
+    [JsonIgnore] public int Credit;
+
+    /// <summary>The touch that made it; changes of the same touch join it.</summary>
+    [JsonIgnore] internal int Touch;
+
+    [JsonIgnore] internal readonly Dictionary<int, int> Positions = new();
+
+    internal int CellCount => Cells.Count / 5;
+
+    internal IEnumerable<int> CellIndexes()
+    {
+        for (var k = 0; k < Cells.Count; k += 5) yield return Cells[k];
+    }
+}
+
+/// <summary>The stored form of a painting's undo and redo lists, kept beside its save record.</summary>
+public sealed class UndoHistoryData
+{
+    [JsonPropertyOrder(0)] public int ID;
+
+    /// <summary>How many record steps the save record had when this was written; a mismatch means the two disagree.</summary>
+    [JsonPropertyOrder(1)] public int RecordCount;
+
+    [JsonPropertyOrder(2)] public List<UndoAction>? Undo;
+    [JsonPropertyOrder(3)] public List<UndoAction>? Redo;
+}
+
+/// <summary>
+/// The undo and redo lists of one painting. The save record itself stays an ordinary record: an undo takes the
+/// action's cells back to their earlier numbers and its steps off the end of the record list (so the time-lapse
+/// never shows them), a redo puts both back. The lists are stored under a key of their own and checked against
+/// the record when read, so a record and lists that disagree (an older save, a write cut short) only lose the undo.
+/// </summary>
+public sealed class UndoHistory
+{
+    private readonly List<UndoAction> _undo = new();
+    private readonly List<UndoAction> _redo = new();
+    private UndoAction? _open;
+
+    /// <summary>The touch that changes are being made by now.</summary>
+    public int Touch { get; set; }
+
+    /// <summary>Whether the lists changed since they were last written.</summary>
+    public bool IsDirty { get; private set; }
+
+    public bool CanUndo => _undo.Count > 0;
+    public bool CanRedo => _redo.Count > 0;
+    public int UndoCount => _undo.Count;
+    public int RedoCount => _redo.Count;
+
+    /// <summary>A cell's applied number changed.</summary>
+    public void NoteApplied(int index, int before, int after, int number)
+    {
+        var action = Current();
+        var k = Slot(action, index, before, number);
+        action.Cells[k + 2] = after;
+    }
+
+    /// <summary>A cell's target number changed (Pen, Eraser).</summary>
+    public void NoteNumber(int index, int applied, int before, int after)
+    {
+        var action = Current();
+        var k = Slot(action, index, applied, before);
+        action.Cells[k + 4] = after;
+    }
+
+    /// <summary>A record step was appended for the current action.</summary>
+    public void NoteStep() => Current().Steps++;
+
+    /// <summary>Credits earned or spent by the current touch; kept with its action when it changed something.</summary>
+    public void NoteCredit(int delta)
+    {
+        if (delta == 0 || _open == null || _open.Touch != Touch) return;
+        _open.Credit += delta;
+    }
+
+    /// <summary>No later change joins the last action.</summary>
+    public void Close() => _open = null;
+
+    /// <summary>Forgets everything (the painting was started over).</summary>
+    public void Clear()
+    {
+        _undo.Clear();
+        _redo.Clear();
+        _open = null;
+        IsDirty = true;
+    }
+
+    /// <summary>Credits are only kept while the painting screen is open; earlier visits' credits are gone.</summary>
+    public void ForgetCredits()
+    {
+        foreach (var a in _undo) a.Credit = 0;
+        foreach (var a in _redo) a.Credit = 0;
+    }
+
+    /// <summary>
+    /// Undoes the last action on <paramref name="save"/>: its cells get their earlier numbers and its record steps
+    /// come off. Returns the action (for its cells and credit), or none when there is nothing to undo.
+    /// </summary>
+    public UndoAction? Undo(PaintingItemDataSave save, PaintingItemData definition)
+    {
+        _open = null;
+        if (_undo.Count == 0) return null;
+        var action = _undo[^1];
+        _undo.RemoveAt(_undo.Count - 1);
+        var list = save.RecordList ??= [];
+        var steps = Math.Min(action.Steps, list.Count);
+        action.Removed = list.GetRange(list.Count - steps, steps);
+        list.RemoveRange(list.Count - steps, steps);
+        Apply(save, definition, action, before: true);
+        _redo.Add(action);
+        IsDirty = true;
+        return action;
+    }
+
+    /// <summary>Does the last undone action again; none when there is nothing to redo.</summary>
+    public UndoAction? Redo(PaintingItemDataSave save, PaintingItemData definition)
+    {
+        _open = null;
+        if (_redo.Count == 0) return null;
+        var action = _redo[^1];
+        _redo.RemoveAt(_redo.Count - 1);
+        (save.RecordList ??= []).AddRange(action.Removed ?? []);
+        action.Steps = action.Removed?.Count ?? 0;
+        action.Removed = null;
+        Apply(save, definition, action, before: false);
+        _undo.Add(action);
+        IsDirty = true;
+        return action;
+    }
+
+    /// <summary>The stored form, for a record that now has <paramref name="recordCount"/> steps.</summary>
+    public UndoHistoryData ToData(int id, int recordCount)
+    {
+        IsDirty = false;
+        return new UndoHistoryData { ID = id, RecordCount = recordCount, Undo = [.. _undo], Redo = [.. _redo] };
+    }
+
+    /// <summary>
+    /// Lists read back for <paramref name="save"/>; empty lists (and a log line) when they do not fit it: another
+    /// step count, a cell outside the painting or a number outside the palette, or an action whose result is not
+    /// what the record holds.
+    /// </summary>
+    public static UndoHistory FromData(UndoHistoryData? data, PaintingItemDataSave save, PaintingItemData definition)
+    {
+        var history = new UndoHistory();
+        if (data == null) return history;
+        if (!Fits(data, save, definition, out var reason))
+        {
+            Log.Error($"Undo history of painting {save.ID} does not match its record ({reason}); undo starts afresh");
+            history.IsDirty = true;
+            return history;
+        }
+        foreach (var a in data.Undo ?? []) history._undo.Add(Indexed(a));
+        foreach (var a in data.Redo ?? []) history._redo.Add(Indexed(a));
+        return history;
+    }
+
+    private static UndoAction Indexed(UndoAction a)
+    {
+        for (var k = 0; k < a.Cells.Count; k += 5) a.Positions[a.Cells[k]] = k;
+        return a;
+    }
+
+    private static bool Fits(UndoHistoryData data, PaintingItemDataSave save, PaintingItemData definition, out string reason)
+    {
+        var records = save.RecordList?.Count ?? 0;
+        var applied = save.Matrix ?? [];
+        var numbers = save.DrawMatrix ?? definition.Matrix ?? [];
+        var cells = applied.Length;
+        var palette = definition.Colors?.Length ?? 0;
+        reason = "";
+        if (data.ID != save.ID) { reason = $"it belongs to painting {data.ID}"; return false; }
+        if (data.RecordCount != records) { reason = $"{data.RecordCount} record steps expected, {records} found"; return false; }
+        var undo = data.Undo ?? [];
+        if (undo.Sum(a => (long)a.Steps) > records) { reason = "more steps to undo than recorded"; return false; }
+        foreach (var a in undo.Concat(data.Redo ?? []))
+        {
+            if (a.Cells == null || a.Cells.Count % 5 != 0 || a.Steps < 0) { reason = "a damaged action"; return false; }
+            for (var k = 0; k < a.Cells.Count; k += 5)
+            {
+                if ((uint)a.Cells[k] >= (uint)cells) { reason = $"cell {a.Cells[k]} is outside the painting"; return false; }
+                for (var j = 1; j < 5; j++)
+                    if ((uint)a.Cells[k + j] >= (uint)palette) { reason = $"number {a.Cells[k + j]} is outside the palette"; return false; }
+            }
+        }
+        // The newest change of every cell must have left it as the record has it.
+        var seen = new HashSet<int>();
+        for (var n = undo.Count - 1; n >= 0; n--)
+        {
+            var c = undo[n].Cells;
+            for (var k = 0; k < c.Count; k += 5)
+            {
+                if (!seen.Add(c[k])) continue;
+                if (c[k + 2] != applied[c[k]] || c[k + 4] != numbers[c[k]]) { reason = $"cell {c[k]} differs from the record"; return false; }
+            }
+        }
+        return true;
+    }
+
+    private static void Apply(PaintingItemDataSave save, PaintingItemData definition, UndoAction action, bool before)
+    {
+        var applied = save.Matrix ??= new int[definition.Matrix?.Length ?? 0];
+        var c = action.Cells;
+        for (var k = 0; k < c.Count; k += 5)
+        {
+            var i = c[k];
+            if ((uint)i >= (uint)applied.Length) continue;
+            applied[i] = before ? c[k + 1] : c[k + 2];
+            var number = before ? c[k + 3] : c[k + 4];
+            var numbers = save.DrawMatrix ?? definition.Matrix!;
+            if (numbers[i] == number) continue;
+            save.DrawMatrix ??= (int[])definition.Matrix!.Clone();
+            save.DrawMatrix[i] = number;
+        }
+    }
+
+    // The action that changes of the current touch join: a new one for a new touch, which also ends any redo.
+    private UndoAction Current()
+    {
+        IsDirty = true;
+        _redo.Clear();
+        if (_open != null && _open.Touch == Touch) return _open;
+        _open = new UndoAction { Touch = Touch };
+        _undo.Add(_open);
+        return _open;
+    }
+
+    // A cell's five numbers in the action, added with its present numbers as both before and after when new.
+    private static int Slot(UndoAction action, int index, int applied, int number)
+    {
+        if (action.Positions.TryGetValue(index, out var k)) return k;
+        k = action.Cells.Count;
+        action.Cells.AddRange([index, applied, applied, number, number]);
+        action.Positions[index] = k;
+        return k;
+    }
+}
