@@ -1,3 +1,4 @@
+using Tessera.Platform;
 using Tessera.App.Services;
 using Tessera.Platform.Routines;
 using Tessera.Platform.Scenes;
@@ -15,7 +16,13 @@ public sealed class PopupManager : Component
     public float m_EffectTime = 0.25f;
 
     /// <summary>The popup manager of the main scene.</summary>
-    public static PopupManager? Instance;
+    public static PopupManager? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    private static readonly PerRuntime<PopupManager> s_instance = new();
 
     public CanvasGroup? m_HudGroup;
     public CanvasGroup? m_YesNoPanelGroup;
