@@ -63,6 +63,8 @@ public sealed class CameraState : BaseState
     {
         base.OnEnter();
         AnalyticsManager.Instance.LogState(EGameState.CameraState);
+        // The picture handed to the verify screen is no longer this screen's to show.
+        if (m_Image != null && m_ScaleTexture == null) m_Image.Texture = null;
         if (m_Slider != null) m_Slider.Value = DataManager.Instance.CurrentSliderValue;
         if (m_ImagePicker != null && !_listening)
         {
@@ -229,12 +231,15 @@ public sealed class CameraState : BaseState
     private int SliderSide() =>
         Math.Clamp((int)(m_Slider?.Value ?? DataManager.Instance.CurrentSliderValue), DataManager.MinResolution, DataManager.MaxResolution);
 
-    /// <summary>The verify screen owns the picture from now on; this screen forgets it.</summary>
+    /// <summary>
+    /// The verify screen owns the picture from now on; this screen forgets it, but keeps showing it while it slides
+    /// away (it never releases it), until it is entered again.
+    /// </summary>
     private void HandOver()
     {
         DataManager.Instance.CurrentImportImage = m_ScaleTexture;
+        if (m_Image != null) m_Image.Texture = m_ScaleTexture;
         m_ScaleTexture = null;
-        if (m_Image != null) m_Image.Texture = null;
     }
 
     private void RestartFeed()
@@ -260,8 +265,9 @@ public sealed class CameraState : BaseState
 
     private void ReleaseScaleTexture()
     {
+        // A picture handed over stays on show; it is not this screen's to release.
+        if (m_Image != null && (m_Image.Texture == m_ScaleTexture || m_Image.Texture is { IsReleased: true })) m_Image.Texture = null;
         m_ScaleTexture?.Release();
         m_ScaleTexture = null;
-        if (m_Image != null) m_Image.Texture = null;
     }
 }

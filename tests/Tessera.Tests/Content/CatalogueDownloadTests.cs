@@ -27,8 +27,9 @@ public class CatalogueDownloadTests
         var stored = File.ReadAllText(Path.Combine(rig.DownloadFolder, "9.json"));
         Assert.Equal(Defs.Json(9) + "\n", stored);
 
+        // The answer brought something, so the same start asks for a next page; the next start asks again.
         rig.Restart().RunInit();
-        Assert.Equal(["/api/v1/items", "/api/v1/items/8"], server.Paths);
+        Assert.Equal(["/api/v1/items", "/api/v1/items/8", "/api/v1/items/8"], server.Paths);
     }
 
     [Theory]

@@ -40,9 +40,9 @@ public class PoisonedCatalogueTests
         Assert.Equal(13, rig.Prefs.GetInt(LastIdKey, -1));
         Assert.Equal([7, 13], rig.Data.PaintingItemDataList!.Select(d => d.ID));
 
-        // The next start asks after the last element, not for the same poisoned answer again.
+        // The next page, and the next start, ask after the last element, not for the same poisoned answer again.
         rig.Restart().RunInit();
-        Assert.Equal(["/api/v1/items", "/api/v1/items/13"], server.Paths);
+        Assert.Equal(["/api/v1/items", "/api/v1/items/13", "/api/v1/items/13"], server.Paths);
     }
 
     [Fact]
