@@ -85,10 +85,19 @@ public sealed class CellGlyphTexture
             return;
         }
         var write = new GlyphWrite(GlyphSlot(colors, blockWidth, blockHeight), x, y, blockWidth, blockHeight);
-        var old = block.Glyphs ?? [];
-        var kept = old.Where(g => g.X != x || g.Y != y || g.Width != blockWidth || g.Height != blockHeight).ToList();
-        kept.Add(write);
-        block.Glyphs = kept.ToArray();
+        // A glyph written again at the same place replaces the old one; the new one goes last (it is drawn over).
+        var old = block.Glyphs;
+        var same = 0;
+        if (old != null)
+            foreach (var g in old)
+                if (g.X == x && g.Y == y && g.Width == blockWidth && g.Height == blockHeight) same++;
+        var glyphs = new GlyphWrite[(old?.Length ?? 0) - same + 1];
+        var n = 0;
+        if (old != null)
+            foreach (var g in old)
+                if (g.X != x || g.Y != y || g.Width != blockWidth || g.Height != blockHeight) glyphs[n++] = g;
+        glyphs[n] = write;
+        block.Glyphs = glyphs;
     }
 
     /// <summary>Makes the writes so far visible.</summary>
@@ -192,8 +201,8 @@ public sealed class CellGlyphTexture
     // recognised by reference; a copy with equal content simply gets a slot of its own.
     private int PatternSlot(Color[] colors)
     {
-        var i = _patterns.FindIndex(p => ReferenceEquals(p, colors));
-        if (i >= 0) return i;
+        for (var i = 0; i < _patterns.Count; i++)
+            if (ReferenceEquals(_patterns[i], colors)) return i;
         _patterns.Add(colors);
         return _patterns.Count - 1;
     }
