@@ -91,6 +91,8 @@ public sealed partial class PaintingState
             }
             i++;
         }
+        // The finish is one step that cannot be cut; a frame whose budget the cells have spent leaves it to the next.
+        if (clock.RealtimeSinceStartup - frameStart >= BuildFrameBudget / 2) yield return null;
         updateColorCompletedBtn();
         UnderlayWrongCells(matrix, savedMatrix);
         if (_drawImg != null)

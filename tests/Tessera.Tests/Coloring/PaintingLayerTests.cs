@@ -64,9 +64,10 @@ public class PaintingLayerTests
     }
 
     [Theory]
-    [InlineData(63, 0.0, 0)]
-    [InlineData(64, 0.0, 1)]   // the clock is looked at every 64 cells; a spent budget waits for the next frame
-    [InlineData(200, 0.0, 3)]
+    // The clock is looked at every 64 cells, and a spent budget waits for the next frame; so does the finish.
+    [InlineData(63, 0.0, 1)]
+    [InlineData(64, 0.0, 2)]
+    [InlineData(200, 0.0, 4)]
     [InlineData(9216, 1.0, 0)] // within its budget the whole of a 96 x 96 painting is built in one frame
     public void The_build_spreads_its_cells_over_frames_by_time(int cells, double budget, int extraFrames)
     {
@@ -110,6 +111,30 @@ public class PaintingLayerTests
         screen.AddPixelsToTextureIfClear(texture, glyph, 60 - GlyphWidth, 15, GlyphWidth, DataManager.Instance.CustomGridCellHeigh);
         Assert.Single(log.Infos, l => l.StartsWith("Letter"));
         Assert.NotEqual((-1, -1), InkColumns(texture, 0, 0));
+    }
+
+    [Fact]
+    public void A_large_image_shows_each_block_as_last_applied()
+    {
+        // 3000 blocks span several chunks; writes after an Apply must not leak into what is shown.
+        var texture = new CellGlyphTexture(100, 30, 4);
+        var black = Enumerable.Repeat(Color.Black, 16).ToArray();
+        var white = Enumerable.Repeat(Color.White, 16).ToArray();
+        texture.SetPixels(0, 0, 4, 4, black);
+        texture.SetPixels(4 * 99, 4 * 29, 4, 4, black);
+        texture.Apply();
+
+        texture.SetPixels(4 * 99, 4 * 29, 4, 4, white);
+        texture.SetPixels(4 * 50, 4 * 15, 4, 4, white);
+
+        Assert.Equal(Color.Black, texture.GetPixel(0, 0, shown: true));
+        Assert.Equal(Color.Black, texture.GetPixel(4 * 99, 4 * 29, shown: true));
+        Assert.Equal(Color.Clear, texture.GetPixel(4 * 50, 4 * 15, shown: true));
+        Assert.Equal(Color.White, texture.GetPixel(4 * 99, 4 * 29));
+        texture.Apply();
+        Assert.Equal(Color.White, texture.GetPixel(4 * 99, 4 * 29, shown: true));
+        Assert.Equal(Color.White, texture.GetPixel(4 * 50, 4 * 15, shown: true));
+        Assert.Equal(Color.Black, texture.GetPixel(0, 0, shown: true));
     }
 
     [Fact]
