@@ -41,6 +41,9 @@ public sealed partial class PaintingState
         // Taller-than-wide paintings get a block row per cell row, so every cell has a block to write into.
         _bgTexture = new CellGlyphTexture(_width, _height, scale);
         yield return null;
+        // The frame's budget counts from here: making the other textures is part of its work.
+        var clock = Runtime.Clock;
+        var frameStart = clock.RealtimeSinceStartup;
         _gridBGTexture = new CellGlyphTexture(_width, _height, scale);
         _drawBgTexture = new Texture2D(_width, _height, FilterMode.Point) { Name = "Paint layer" };
         _hintBgTexture = new Texture2D(_width, _height, FilterMode.Point) { Name = "Hint layer" };
@@ -50,8 +53,6 @@ public sealed partial class PaintingState
         _compArray = new int[_colorArray.Length];
         if (_paintingMatrix.Length != matrix.Length) _paintingMatrix = new PaintingPoint[matrix.Length];
         var data = DataManager.Instance;
-        var clock = Runtime.Clock;
-        var frameStart = clock.RealtimeSinceStartup;
         int i = 0, column = 0, row = 0, batch = 0;
         while (i < cells)
         {
