@@ -22,7 +22,8 @@ namespace Tessera.Platform;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    // One per execution flow: a host's frame loop, or a test and the work it starts (tests run side by side).
+    private static readonly AsyncLocal<Runtime?> _current = new();
     private readonly List<Component> _running = new();
     private Component[] _snapshot = Array.Empty<Component>();
     private bool _runningDirty;
@@ -43,18 +44,21 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenRunner(clock);
         Scenes = new SceneManager(this);
         Events = new EventSystem(this);
-        _current = this;
+        _current.Value = this;
         // Routines that belong to the app rather than to a component.
         var holder = new Node("(app)");
         Scenes.Persistent.AddRoot(holder);
         _appOwner = holder.AddComponent(new AppRoutineOwner());
     }
 
-    /// <summary>The runtime created last; the app's static accessors reach the platform through it.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime");
+    /// <summary>
+    /// The runtime created or stepped last in this execution flow; the app's static accessors reach the platform
+    /// through it. A flow started from it (a task, a thread pool callback) sees the same runtime.
+    /// </summary>
+    public static Runtime Current => _current.Value ?? throw new InvalidOperationException("No runtime");
 
     /// <summary>Whether a runtime exists.</summary>
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 
     public PlatformServices Services { get; }
 
@@ -93,7 +97,7 @@ public sealed class Runtime : IDisposable
     {
         if (_quitAnnounced) return;
         _quitAnnounced = true;
-        _current = this;
+        _current.Value = this;
         foreach (var handler in Quitting?.GetInvocationList() ?? [])
         {
             try
@@ -119,7 +123,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame (see the class summary for the order).</summary>
     public void Step(InputFrame? input = null)
     {
-        _current = this;
+        _current.Value = this;
         Clock.BeginFrame();
         Scheduler.RunPosted();
         Scenes.Tick();
@@ -220,6 +224,23 @@ public sealed class Runtime : IDisposable
         _runningDirty = true;
     }
 
+    /// <summary>The values of <see cref="PerRuntime{T}"/> holders for this runtime, by holder.</summary>
+    private readonly Dictionary<object, object> _kept = new();
+
+    internal object? GetKept(object holder)
+    {
+        lock (_kept) return _kept.GetValueOrDefault(holder);
+    }
+
+    internal void Keep(object holder, object? value)
+    {
+        lock (_kept)
+        {
+            if (value == null) _kept.Remove(holder);
+            else _kept[holder] = value;
+        }
+    }
+
     internal void QueueDestroy(Node node) => _destroyQueue.Add(node);
 
     private void UpdateComponents()
@@ -263,7 +284,7 @@ public sealed class Runtime : IDisposable
     {
         AnnounceQuit();
         foreach (var scene in Scenes.LiveScenes.ToArray()) scene.Unload();
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 
     private sealed class AppRoutineOwner : Component;
