@@ -33,6 +33,22 @@ public class CatalogueDownloadTests
     }
 
     [Theory]
+    [InlineData(null, "/api/v1/items")]
+    [InlineData(0, "/api/v1/items/0")] // 0 is a real ID: only an absent value means nothing was downloaded yet
+    [InlineData(12, "/api/v1/items/12")]
+    public void The_request_names_the_stored_last_ID_whenever_there_is_one(int? lastId, string expectedPath)
+    {
+        using var server = new CatalogueStub();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
+        if (lastId is { } id) rig.Prefs.SetInt(LastIdKey, id);
+        rig.Start();
+
+        rig.RunInit();
+
+        Assert.Equal([expectedPath], server.Paths);
+    }
+
+    [Theory]
     [InlineData("null")]
     [InlineData("NULL")]
     [InlineData("nUlL")]

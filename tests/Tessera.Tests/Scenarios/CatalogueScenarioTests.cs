@@ -6,7 +6,6 @@ using Tessera.App.Library;
 using Tessera.CatalogueServer;
 using Tessera.Platform.Hosting;
 using Tessera.Tests.Content;
-using Tessera.Tests.Platform.Storage;
 using Tessera.Tests.Support;
 using Server = Tessera.CatalogueServer.CatalogueServer;
 

@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Tessera.CatalogueServer;
-using Tessera.Tests.Platform.Storage;
 using Server = Tessera.CatalogueServer.CatalogueServer;
 
 namespace Tessera.Tests.Tools;

@@ -19,6 +19,11 @@ public class NetHttpClientTests
         { "silent", 0, "", "Timed out" },
         { "declared-too-large", 200, "", "larger than" },
         { "endless", 200, "", "larger than" },
+        // The cap itself is allowed, one byte more is not, whether the length is declared or only read.
+        { "cap-declared", 200, new string('a', (int)Cap), "" },
+        { "cap-undeclared", 200, new string('a', (int)Cap), "" },
+        { "over-cap-declared", 200, "", "larger than" },
+        { "over-cap-undeclared", 200, "", "larger than" },
         { "gzip", 200, "[{\"ID\":1}] ü", "" },
         { "br", 200, "[{\"ID\":1}] ü", "" },
         // 16 MiB of zeros packed far below the 64 KiB cap: refused once the unpacked body passes the cap.
@@ -159,6 +164,14 @@ public class NetHttpClientTests
             var chunk = new byte[8192];
             while (true) await stream.WriteAsync(chunk, cancel);
         },
+        "cap-declared" => LoopbackServer.Answer(200, new string('a', (int)Cap)),
+        "over-cap-declared" => LoopbackServer.Answer(200, new string('a', (int)Cap + 1)),
+        "cap-undeclared" => Unframed(new string('a', (int)Cap)),
+        "over-cap-undeclared" => Unframed(new string('a', (int)Cap + 1)),
         _ => throw new ArgumentOutOfRangeException(nameof(behaviour)),
     };
+
+    /// <summary>A body without Content-Length, ended by the server closing the connection.</summary>
+    private static Func<NetworkStream, CancellationToken, Task> Unframed(string body) => (stream, cancel) =>
+        LoopbackServer.Write(stream, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + body, cancel);
 }
