@@ -2,6 +2,7 @@ using Tessera.App.Shell;
 using Tessera.Platform;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
+using Mathematics = Tessera.Platform.Mathematics;
 
 namespace Tessera.App.Share;
 
@@ -16,6 +17,52 @@ public sealed class ShareManager : Singleton<ShareManager>
 
     /// <summary>How many pixels a cell becomes on each side in the shared picture.</summary>
     public const int Scale = 8;
+
+    /// <summary>The name of the time-lapse animation in the app's private data folder, handed to the share sheet after the picture.</summary>
+    public string m_TimeLapseName = "TimeLapse.gif";
+
+    /// <summary>Whether a time-lapse is being encoded now.</summary>
+    public bool IsEncodingTimeLapse { get; private set; }
+
+    /// <summary>
+    /// Writes the time-lapse of <paramref name="item"/>'s record as an animated GIF beside the shared picture and
+    /// hands it to the share sheet. The frames are taken at once from <paramref name="saved"/> (the painting as
+    /// saved) and the record; the encoding runs off the frame loop.
+    /// </summary>
+    public void ShareTimeLapse(Library.PaintingItem item, Texture2D saved)
+    {
+        var def = item.PaintingItemData;
+        var pixels = saved.GetPixels();
+        var record = (item.PaintingItemDataSave.RecordList ?? []).Select(s => new Content.Vector2IntArray { Data = (Mathematics.Vector2Int[]?)s.Data?.Clone() }).ToList();
+        var frames = TimeLapseGif.Frames(pixels, def.Width, def.Matrix!, item.ColorArray, record);
+        StartRoutine(ShareTimeLapseRoutine(frames, def.Width, def.Height));
+    }
+
+    private IEnumerator<object?> ShareTimeLapseRoutine(List<Mathematics.Color[]> frames, int width, int height)
+    {
+        var path = Path.Combine(Runtime.Services.DataPath, m_TimeLapseName);
+        IsEncodingTimeLapse = true;
+        var scale = TimeLapseGif.CellScale(width, height);
+        var work = Task.Run(() => TimeLapseGif.Encode(frames, width, height, scale));
+        while (!work.IsCompleted) yield return null;
+        IsEncodingTimeLapse = false;
+        if (work.IsFaulted)
+        {
+            Log.Error($"Cannot make the time-lapse: {work.Exception?.GetBaseException().Message}");
+            yield break;
+        }
+        try
+        {
+            File.WriteAllBytes(path, work.Result);
+        }
+        catch (Exception e) when (Helper.IsFileError(e))
+        {
+            Log.Error($"Cannot write the time-lapse {path}: {e.Message}");
+            yield break;
+        }
+        Log.Info($"Time-lapse of {frames.Count} frames written to {path}");
+        Runtime.Services.ShareSheet.Share("", path, "", "", "image/gif", true);
+    }
 
     /// <summary>
     /// Writes <paramref name="texture"/> enlarged as a PNG and opens the share sheet with it. The image is read at

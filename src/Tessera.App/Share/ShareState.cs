@@ -134,6 +134,8 @@ public sealed class ShareState : BaseState
             return;
         }
         ShareManager.Instance.ShareImage(m_OriginalTexture, "", "", "");
+        // The time-lapse goes beside the picture.
+        if (m_PaintingItem != null) ShareManager.Instance.ShareTimeLapse(m_PaintingItem, m_OriginalTexture);
     }
 
     /// <summary>Stops a running replay, restores the thumbnail and goes back.</summary>
@@ -153,7 +155,12 @@ public sealed class ShareState : BaseState
     public void ShowToast(string place)
     {
         if (m_Toast == null) return;
-        if (m_ToastText != null) m_ToastText.Text = "Saved to " + ShortPath(place);
+        if (m_ToastText != null)
+        {
+            // The time-lapse follows the picture into the same folder: one note tells of both.
+            var both = place.EndsWith(".gif", StringComparison.OrdinalIgnoreCase) && m_Toast.Node.ActiveSelf && m_ToastText.Text.EndsWith(".png", StringComparison.Ordinal);
+            m_ToastText.Text = both ? m_ToastText.Text + " (and the time-lapse .gif)" : "Saved to " + ShortPath(place);
+        }
         m_Toast.Node.KillTweens();
         m_Toast.Node.SetActive(true);
         m_Toast.Alpha = 0;
