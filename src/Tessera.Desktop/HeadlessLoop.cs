@@ -27,11 +27,13 @@ public static class HeadlessLoop
             TesseraGame.Boot(runtime);
             var watch = Stopwatch.StartNew();
             var due = 0.0;
+            var noInput = new Platform.Input.InputFrame();
+            Func<Platform.Input.InputFrame> readNothing = () => noInput;
             while (true)
             {
                 stats?.BeginFrame();
                 var screenBefore = stats != null ? StatsProbe.CurrentScreen : null;
-                var input = control.NextInput(runtime.Screen, () => new Platform.Input.InputFrame());
+                var input = control.NextInput(runtime.Screen, readNothing);
                 runtime.Step(input);
                 stats?.EndStep(input, screenBefore);
                 control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet);

@@ -34,11 +34,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpu = new();
     private readonly List<GpuTexture> _uploaded = new();
     private readonly Stack<Rectangle> _clips = new();
+    private readonly RoundedCorners _rounded = new();
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private const int MaxKeptTexts = 4096;
     private readonly Font _regular;
     private readonly Font _bold;
     private readonly bool _regularLoaded;
     private readonly bool _boldLoaded;
     private int _renderHeight = 1;
+    private int _renderWidth = 1;
     private float _toWindow = 1;
 
     /// <summary>Loads the fonts; needs the window to be open.</summary>
@@ -55,6 +59,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void BeginFrame(int renderWidth, int renderHeight)
     {
         _renderHeight = Math.Max(1, renderHeight);
+        _renderWidth = Math.Max(1, renderWidth);
         _toWindow = renderWidth > 0 ? Rl.GetScreenWidth() / (float)renderWidth : 1;
         _clips.Clear();
         for (var i = _uploaded.Count - 1; i >= 0; i--)
@@ -81,16 +86,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize);
         var font = style == FontStyle.Bold ? _bold : _regular;
         // Raylib measures in the units it is given; sizes here are device pixels, so no window scaling applies.
-        var size = Rl.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
+        Vector2 size;
+        fixed (byte* utf8 = Utf8(text)) size = Rl.MeasureTextEx(font, (sbyte*)utf8, fontSize, Spacing(fontSize));
         return new Vector2(size.X, fontSize);
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.a <= 0) return;
-        var r = ToWindow(rect);
         var c = ToRaylib(color);
-        if (cornerRadius > 0) Rl.DrawRectangleRounded(r, Roundness(r, cornerRadius * _toWindow), 0, c);
+        if (cornerRadius <= 0 && c.A == 255 && _clips.Count == 0 && rect.X <= 0 && rect.Y <= 0 && rect.XMax >= _renderWidth && rect.YMax >= _renderHeight)
+        {
+            // An opaque rectangle over the whole window hides everything drawn so far: clearing gives the same
+            // picture without blending a window's worth of pixels. What is still batched goes first, to keep the order.
+            Rlgl.DrawRenderBatchActive();
+            Rl.ClearBackground(c);
+            return;
+        }
+        var r = ToWindow(rect);
+        if (cornerRadius > 0) _rounded.Fill(r, cornerRadius * _toWindow, c);
         else Rl.DrawRectangleRec(r, c);
     }
 
@@ -105,11 +119,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rl.DrawRectangleLinesEx(r, t, c);
             return;
         }
-        // Raylib grows a rounded outline outwards from the rectangle; inset it so the line stays inside, as the
-        // square outline does.
-        var inner = new Rectangle(r.X + t, r.Y + t, Math.Max(0, r.Width - 2 * t), Math.Max(0, r.Height - 2 * t));
-        var radius = Math.Max(0, cornerRadius * _toWindow - t);
-        Rl.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius), 0, t, c);
+        // The line lies inside the rectangle, as the square outline does.
+        _rounded.Outline(r, cornerRadius * _toWindow, t, c);
     }
 
     public void DrawTexture(Texture2D texture, RectF source, RectF dest, Color tint)
@@ -135,7 +146,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var font = style == FontStyle.Bold ? _bold : _regular;
         var position = new Vector2(topLeft.X * _toWindow, (_renderHeight - topLeft.Y) * _toWindow);
         var size = fontSize * _toWindow;
-        Rl.DrawTextEx(font, text, position, size, Spacing(size), ToRaylib(color));
+        fixed (byte* utf8 = Utf8(text)) Rl.DrawTextEx(font, (sbyte*)utf8, position, size, Spacing(size), ToRaylib(color));
+    }
+
+    /// <summary>
+    /// The text as zero-terminated UTF-8, kept per text: the captions of a screen are the same strings every frame,
+    /// and converting them anew for every draw would be garbage every frame.
+    /// </summary>
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count >= MaxKeptTexts) _utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
     }
 
     public void PushClip(RectF rect)
@@ -157,6 +182,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         for (var i = _uploaded.Count - 1; i >= 0; i--) Free(i, null);
+        _rounded.Dispose();
         if (_boldLoaded) Rl.UnloadFont(_bold);
         if (_regularLoaded) Rl.UnloadFont(_regular);
     }
@@ -236,12 +262,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var x1 = Math.Min(a.X + a.Width, b.X + b.Width);
         var y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    private static float Roundness(Rectangle r, float radius)
-    {
-        var half = Math.Min(r.Width, r.Height) / 2;
-        return half <= 0 ? 0 : Math.Clamp(radius / half, 0, 1);
     }
 
     // Raylib's built-in font needs a gap between glyphs; the TrueType fonts carry their own advance.

@@ -16,6 +16,7 @@ public sealed class RaylibInput
     private bool _down;
     private bool _releaseNext;
     private Vector2 _last;
+    private readonly InputFrame _frame = new();
 
     /// <summary>Reads what happened since the previous frame; <paramref name="renderHeight"/> is the framebuffer height in pixels.</summary>
     public InputFrame Poll(int renderWidth, int renderHeight)
@@ -23,7 +24,10 @@ public sealed class RaylibInput
         var toPixels = Rl.GetScreenWidth() > 0 ? renderWidth / (float)Rl.GetScreenWidth() : 1;
         var mouse = Rl.GetMousePosition();
         var position = new Vector2(mouse.X * toPixels, renderHeight - mouse.Y * toPixels);
-        var frame = new InputFrame { PointerPosition = position };
+        // One frame object, refilled: the runtime reads it during the step and keeps nothing of it.
+        var frame = _frame;
+        frame.Reset();
+        frame.PointerPosition = position;
 
         if (MouseButtonLog.IsInstalled)
         {

@@ -20,7 +20,7 @@ public static class WindowLoop
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until sized, so the window does not jump on start.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(540, 960, WindowClass);
@@ -82,6 +82,9 @@ public static class WindowLoop
             runtime.UnusedAssetsReleased += backend.ReleaseUnused;
             TesseraGame.Boot(runtime);
             var input = new RaylibInput();
+            int width = 0, height = 0;
+            // Made once: a lambda made in the loop would be garbage every frame.
+            Func<Platform.Input.InputFrame> poll = () => input.Poll(width, height);
             var targetFps = -1;
             var failedShots = 0;
             while (true)
@@ -94,12 +97,13 @@ public static class WindowLoop
                     Rl.SetTargetFPS(targetFps);
                 }
                 stats?.BeginFrame();
-                int width = Rl.GetRenderWidth(), height = Rl.GetRenderHeight();
+                width = Rl.GetRenderWidth();
+                height = Rl.GetRenderHeight();
                 runtime.Screen.Resize(width, height);
                 device.HasFocus = Rl.IsWindowFocused();
 
                 var screenBefore = stats != null ? StatsProbe.CurrentScreen : null;
-                var frameInput = control.NextInput(runtime.Screen, () => input.Poll(width, height));
+                var frameInput = control.NextInput(runtime.Screen, poll);
                 runtime.Step(frameInput);
                 stats?.EndStep(frameInput, screenBefore);
                 var shots = control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet || Rl.WindowShouldClose());

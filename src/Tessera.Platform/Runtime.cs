@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Input;
 using Tessera.Platform.Logging;
@@ -21,12 +22,18 @@ namespace Tessera.Platform;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    // One per execution flow: a host's frame loop, or a test and the work it starts (tests run side by side).
+    private static readonly AsyncLocal<Runtime?> _current = new();
     private readonly List<Component> _running = new();
     private Component[] _snapshot = Array.Empty<Component>();
     private bool _runningDirty;
     private readonly List<Node> _destroyQueue = new();
     private readonly Component _appOwner;
+    private readonly List<Node> _drawOrder = new();
+    private readonly List<Node> _reverseOrder = new();
+    private readonly List<Node> _layoutRoots = new();
+    private bool _layoutDirty = true;
+    private Vector2 _laidOutCanvas;
 
     public Runtime(PlatformServices services, IClock clock, ScreenInfo screen)
     {
@@ -37,18 +44,21 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenRunner(clock);
         Scenes = new SceneManager(this);
         Events = new EventSystem(this);
-        _current = this;
+        _current.Value = this;
         // Routines that belong to the app rather than to a component.
         var holder = new Node("(app)");
         Scenes.Persistent.AddRoot(holder);
         _appOwner = holder.AddComponent(new AppRoutineOwner());
     }
 
-    /// <summary>The runtime created last; the app's static accessors reach the platform through it.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime");
+    /// <summary>
+    /// The runtime created or stepped last in this execution flow; the app's static accessors reach the platform
+    /// through it. A flow started from it (a task, a thread pool callback) sees the same runtime.
+    /// </summary>
+    public static Runtime Current => _current.Value ?? throw new InvalidOperationException("No runtime");
 
     /// <summary>Whether a runtime exists.</summary>
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 
     public PlatformServices Services { get; }
 
@@ -87,7 +97,7 @@ public sealed class Runtime : IDisposable
     {
         if (_quitAnnounced) return;
         _quitAnnounced = true;
-        _current = this;
+        _current.Value = this;
         foreach (var handler in Quitting?.GetInvocationList() ?? [])
         {
             try
@@ -113,7 +123,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame (see the class summary for the order).</summary>
     public void Step(InputFrame? input = null)
     {
-        _current = this;
+        _current.Value = this;
         Clock.BeginFrame();
         Scheduler.RunPosted();
         Scenes.Tick();
@@ -123,7 +133,7 @@ public sealed class Runtime : IDisposable
         Routines.ResumeAll();
         Tweens.Advance();
         FlushDestroyed();
-        LayoutPass();
+        if (_layoutDirty || _laidOutCanvas != Screen.CanvasSize) LayoutPass();
     }
 
     /// <summary>Starts a routine that belongs to the app itself.</summary>
@@ -133,7 +143,7 @@ public sealed class Runtime : IDisposable
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var scene in Scenes.LiveScenes)
+        foreach (var scene in Scenes.LiveScenes.ToArray())
         foreach (var root in scene.Roots.ToArray())
         foreach (var c in root.GetComponentsInChildren<T>())
             if (c is Component { IsDestroyed: false }) result.Add(c);
@@ -148,16 +158,59 @@ public sealed class Runtime : IDisposable
         GC.WaitForPendingFinalizers();
     }
 
-    /// <summary>The roots of the live scenes, in drawing order (by canvas sort order, stable).</summary>
-    public IEnumerable<Node> DrawOrderRoots() =>
-        Scenes.LiveScenes.SelectMany(s => s.Roots).Where(r => !r.IsDestroyed)
-            .OrderBy(r => r.GetComponent<Canvas>()?.SortOrder ?? 0).ToArray();
+    /// <summary>
+    /// The roots of the live scenes, in drawing order (by canvas sort order, stable). The list is the runtime's own,
+    /// refilled by the next call: read it at once, do not keep it.
+    /// </summary>
+    public IReadOnlyList<Node> DrawOrderRoots()
+    {
+        _drawOrder.Clear();
+        var scenes = Scenes.LiveScenes;
+        for (var si = 0; si < scenes.Count; si++)
+        {
+            var roots = scenes[si].Roots;
+            for (var ri = 0; ri < roots.Count; ri++)
+            {
+                var root = roots[ri];
+                if (root.IsDestroyed) continue;
+                // Insertion keeps equal sort orders in scene order; there are only a handful of roots.
+                var order = SortOrder(root);
+                var at = _drawOrder.Count;
+                while (at > 0 && SortOrder(_drawOrder[at - 1]) > order) at--;
+                _drawOrder.Insert(at, root);
+            }
+        }
+        return _drawOrder;
+    }
+
+    /// <summary>The roots front to back (the reverse of <see cref="DrawOrderRoots"/>), with the same rule about keeping it.</summary>
+    public IReadOnlyList<Node> HitOrderRoots()
+    {
+        var roots = DrawOrderRoots();
+        _reverseOrder.Clear();
+        for (var i = roots.Count - 1; i >= 0; i--) _reverseOrder.Add(roots[i]);
+        return _reverseOrder;
+    }
+
+    /// <summary>The draw context the renderer used last, kept for the next frame.</summary>
+    internal DrawContext? DrawContext { get; set; }
+
+    /// <summary>Asks for the layouts to run at the end of the frame; nodes call it when a size, a child or an activity changes.</summary>
+    public void MarkLayoutDirty() => _layoutDirty = true;
 
     /// <summary>Applies every layout now.</summary>
     public void LayoutPass()
     {
-        foreach (var root in DrawOrderRoots()) LayoutUtility.ForceRebuild(root);
+        _layoutDirty = false;
+        _laidOutCanvas = Screen.CanvasSize;
+        // The pass works on the roots as they were when it began, whatever a layout does.
+        _layoutRoots.Clear();
+        _layoutRoots.AddRange(DrawOrderRoots());
+        foreach (var root in _layoutRoots) LayoutUtility.ForceRebuild(root);
+        _layoutRoots.Clear();
     }
+
+    private static int SortOrder(Node root) => root.GetComponent<Canvas>()?.SortOrder ?? 0;
 
     internal void Register(Component c)
     {
@@ -169,6 +222,23 @@ public sealed class Runtime : IDisposable
     {
         _running.Remove(c);
         _runningDirty = true;
+    }
+
+    /// <summary>The values of <see cref="PerRuntime{T}"/> holders for this runtime, by holder.</summary>
+    private readonly Dictionary<object, object> _kept = new();
+
+    internal object? GetKept(object holder)
+    {
+        lock (_kept) return _kept.GetValueOrDefault(holder);
+    }
+
+    internal void Keep(object holder, object? value)
+    {
+        lock (_kept)
+        {
+            if (value == null) _kept.Remove(holder);
+            else _kept[holder] = value;
+        }
     }
 
     internal void QueueDestroy(Node node) => _destroyQueue.Add(node);
@@ -188,7 +258,18 @@ public sealed class Runtime : IDisposable
             Node.Safe(c, c.CallStart);
         }
         foreach (var c in list)
-            if (c.EnabledCalled && c.Started) Node.Safe(c, c.CallUpdate);
+        {
+            if (!c.EnabledCalled || !c.Started) continue;
+            // Inline rather than through Node.Safe: a delegate per component per frame is garbage every frame.
+            try
+            {
+                c.CallUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on {c.Node?.Name}: {e}");
+            }
+        }
     }
 
     private void FlushDestroyed()
@@ -203,7 +284,7 @@ public sealed class Runtime : IDisposable
     {
         AnnounceQuit();
         foreach (var scene in Scenes.LiveScenes.ToArray()) scene.Unload();
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 
     private sealed class AppRoutineOwner : Component;

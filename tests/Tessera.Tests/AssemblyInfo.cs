@@ -1,2 +1,2 @@
-// The app's managers and the runtime are process-wide, like on a phone: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every app in the suite has its own runtime (per execution flow) and its own managers, so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -1,35 +1,41 @@
 namespace Tessera.CatalogueServer;
 
-/// <summary>Command line: <c>--folder DIR [--urls URLS]</c>.</summary>
+/// <summary>Command line: <c>--folder DIR [--urls URLS | --port N] [--page-size N] …</c> (see <see cref="CatalogueOptions.Usage"/>).</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        string? folder = null;
-        var urls = CatalogueServer.DefaultUrls;
-        for (var i = 0; i < args.Length; i++)
+        if (args is ["--help"] or ["-h"])
         {
-            if (args[i] == "--folder" && i + 1 < args.Length) folder = args[++i];
-            else if (args[i] == "--urls" && i + 1 < args.Length) urls = args[++i];
-            else
-            {
-                Console.Error.WriteLine($"Unknown argument: {args[i]}");
-                return Usage();
-            }
+            Console.WriteLine(CatalogueOptions.Usage);
+            return 0;
         }
-        if (folder == null) return Usage();
-        if (!Directory.Exists(folder))
+        var options = CatalogueOptions.Parse(args, out var error);
+        if (options == null)
         {
-            Console.Error.WriteLine($"No such folder: {folder}");
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CatalogueOptions.Usage);
             return 2;
         }
-        await CatalogueServer.Build(folder, urls).RunAsync();
+        if (!Directory.Exists(options.Folder))
+        {
+            Console.Error.WriteLine($"No such folder: {options.Folder}");
+            return 2;
+        }
+        WebApplication app;
+        try
+        {
+            app = CatalogueServer.Build(options);
+            await app.StartAsync();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UriFormatException)
+        {
+            // A port in use or a malformed address: say so plainly.
+            Console.Error.WriteLine($"Cannot start the server on {options.Urls}: {e.Message}");
+            return 1;
+        }
+        app.Services.GetRequiredService<RequestLog>().Info($"Serving {options.Folder} on {string.Join(", ", CatalogueServer.Addresses(app))} (pages of {options.PageSize} definitions or {options.PageBytes} bytes)");
+        await app.WaitForShutdownAsync();
         return 0;
-    }
-
-    private static int Usage()
-    {
-        Console.Error.WriteLine("usage: Tessera.CatalogueServer --folder DIR [--urls http://127.0.0.1:5080]");
-        return 2;
     }
 }

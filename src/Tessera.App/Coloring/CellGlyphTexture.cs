@@ -32,6 +32,7 @@ public sealed class CellGlyphTexture
     private Texture2D?[]? _patternTextures;
     private Texture2D? _atlas;
     private int _atlasGlyphs;
+    private int _atlasStep = 1, _atlasBand = 1;
 
     /// <summary>Creates an empty (transparent) image of <paramref name="blocksX"/> × <paramref name="blocksY"/> blocks.</summary>
     public CellGlyphTexture(int blocksX, int blocksY, int blockSize)
@@ -164,11 +165,14 @@ public sealed class CellGlyphTexture
     /// </summary>
     internal (Texture2D Atlas, int Step, int LightBand) Atlas()
     {
-        var step = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Width);
-        var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Height);
         if (_atlas == null || _atlasGlyphs != _glyphs.Count)
         {
             _atlas?.Release();
+            // Worked out here only: the layer asks for the atlas for every block it draws.
+            _atlasStep = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Width);
+            _atlasBand = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Height);
+            var step = _atlasStep;
+            var height = _atlasBand;
             _atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), 2 * height, Filter) { Name = "Glyph atlas" };
             for (var i = 0; i < _glyphs.Count; i++)
             {
@@ -181,7 +185,7 @@ public sealed class CellGlyphTexture
             _atlas.Apply();
             _atlasGlyphs = _glyphs.Count;
         }
-        return (_atlas, step, height);
+        return (_atlas, _atlasStep, _atlasBand);
     }
 
     // Patterns and glyphs are the game's few fixed arrays (the outline, the clear block, ten digits), so they are

@@ -50,6 +50,15 @@ public sealed partial class DataManager : Singleton<DataManager>
     /// </summary>
     public const double CatalogueRequestGuardSeconds = 15;
 
+    /// <summary>
+    /// Real seconds start-up waits for catalogue pages before the library opens (3); later pages download in the
+    /// background and join the library as they land.
+    /// </summary>
+    public double CatalogueStartupSeconds { get; set; } = 3;
+
+    /// <summary>Most catalogue answers one start asks for, so a server that never says "done" cannot keep it asking.</summary>
+    public const int MaxCataloguePagesPerStart = 10_000;
+
     /// <summary>Raised with the new definition after a custom painting has been stored.</summary>
     public event Action<PaintingItemData>? OnNewCustomPaintingItem;
 
@@ -150,10 +159,52 @@ public sealed partial class DataManager : Singleton<DataManager>
             Log.Info("Catalogue: no server configured");
             yield break;
         }
-        var lastId = ReadInt(m_DownloadedDataIdPrefix, -1);
-        var url = baseUrl.Trim().TrimEnd('/') + "/api/v1/items";
-        if (lastId != -1) url += "/" + lastId.ToString(CultureInfo.InvariantCulture);
+        var download = new CatalogueDownload(baseUrl.Trim().TrimEnd('/') + "/api/v1/items", folder, BuiltInDefinitions.Select(d => d.ID).ToHashSet());
+        m_CatalogueDownload = download;
+        var clock = Runtime.Clock;
+        var started = clock.RealtimeSinceStartup;
+        // The server answers a page at a time; while an answer brings new definitions there may be more. Start-up
+        // waits for pages only so long, then the library opens and the rest goes on in the background.
+        while (true)
+        {
+            yield return DownloadPage(download);
+            if (!download.MayHaveMore) yield break;
+            if (clock.RealtimeSinceStartup - started >= CatalogueStartupSeconds) break;
+        }
+        Log.Info($"Catalogue: {download.Stored} definitions in {download.Requests} answers so far; the rest downloads while the game runs");
+        download.AddToCatalogue = true;
+        download.InBackground = true;
+        StartRoutine(ContinueDownload(download));
+    }
 
+    // After start-up: every further page is stored as before and its paintings join the library at once.
+    private IEnumerator<object?> ContinueDownload(CatalogueDownload download)
+    {
+        while (download.MayHaveMore) yield return DownloadPage(download);
+        download.InBackground = false;
+        Log.Info($"Catalogue: download complete, {download.Stored} definitions in {download.Requests} answers");
+    }
+
+    /// <summary>Whether a catalogue download is still going on after start-up.</summary>
+    public bool IsDownloadingCatalogue => m_CatalogueDownload is { InBackground: true };
+
+    /// <summary>Raised on the frame thread with the definitions a page downloaded after start-up added to the catalogue.</summary>
+    public event Action<IReadOnlyList<PaintingItemData>>? OnCatalogueItemsAdded;
+
+    private CatalogueDownload? m_CatalogueDownload;
+
+    // One request for the page after the stored last ID: the answer is read, checked and written to disk on a worker
+    // thread, so a large page never stalls a frame; the last ID moves (and the paintings join the lists) back here.
+    private IEnumerator<object?> DownloadPage(CatalogueDownload download)
+    {
+        download.MayHaveMore = false;
+        if (download.Requests >= MaxCataloguePagesPerStart)
+        {
+            Log.Error($"Catalogue: {MaxCataloguePagesPerStart} answers in one start; the rest waits for the next start");
+            yield break;
+        }
+        var lastId = ReadInt(m_DownloadedDataIdPrefix, -1);
+        var url = download.ItemsUrl + (lastId != -1 ? "/" + lastId.ToString(CultureInfo.InvariantCulture) : "");
         HttpGetRequest request;
         try
         {
@@ -164,113 +215,65 @@ public sealed partial class DataManager : Singleton<DataManager>
             Log.Error($"Catalogue: cannot request {url}: {e.Message}");
             yield break;
         }
+        download.Requests++;
         var clock = Runtime.Clock;
         var started = clock.RealtimeSinceStartup;
-        while (!request.IsDone)
+        using (request)
         {
-            if (clock.RealtimeSinceStartup - started >= CatalogueRequestGuardSeconds)
+            while (!request.IsDone)
             {
-                request.Dispose();
-                Log.Error($"Catalogue: no answer from {url} within {CatalogueRequestGuardSeconds} s; going on without it");
+                if (clock.RealtimeSinceStartup - started >= CatalogueRequestGuardSeconds)
+                {
+                    Log.Error($"Catalogue: no answer from {url} within {CatalogueRequestGuardSeconds} s; going on without it");
+                    yield break;
+                }
+                yield return null;
+            }
+            if (!string.IsNullOrEmpty(request.Error))
+            {
+                Log.Error($"Catalogue: {request.Error}");
                 yield break;
             }
-            yield return null;
-        }
-        try
-        {
-            StoreCatalogueAnswer(request, folder);
-        }
-        finally
-        {
-            request.Dispose();
+            var body = request.Text;
+            if (string.IsNullOrEmpty(body) || string.Equals(body, "null", StringComparison.OrdinalIgnoreCase)) yield break;
+
+            DownloadedPage? page = null;
+            var done = false;
+            Runtime.Scheduler.Run(() => download.Store(body, request.Url), result => { page = result; done = true; }, e =>
+            {
+                Log.Error($"Catalogue: the answer from {request.Url} could not be stored: {e.Message}");
+                done = true;
+            });
+            while (!done) yield return null;
+            if (page?.LastId is not { } last) yield break;
+
+            WritePrefs($"the last downloaded ID {last}", p => p.SetInt(m_DownloadedDataIdPrefix, last));
+            download.Stored += page.Stored.Count;
+            // An answer that moved the last ID may be one page of many; one that did not would only come again.
+            download.MayHaveMore = last != lastId;
+            if (download.AddToCatalogue) AddDownloaded(page.Stored);
         }
     }
 
-    // The last ID tells the server where to go on next time, so it only moves past what is safely on disk: it is the
-    // ID of the last element before the first write failure. A definition rejected as invalid does not hold it back
-    // (asking again would bring the same broken element), but one that could not be written does, so the next start
-    // asks for it again.
-    private void StoreCatalogueAnswer(HttpGetRequest request, string folder)
+    // Paintings downloaded while the game runs join the lists and groups the library reads, as at start-up.
+    private void AddDownloaded(List<PaintingItemData> stored)
     {
-        if (!string.IsNullOrEmpty(request.Error))
+        if (PaintingItemDataList == null || PaintingItemDataDictionary == null || stored.Count == 0) return;
+        var taken = PaintingItemDataList.Select(d => d.ID).ToHashSet();
+        var added = new List<PaintingItemData>();
+        var now = Helper.GetCurrentUnixTimestamp();
+        foreach (var d in stored)
         {
-            Log.Error($"Catalogue: {request.Error}");
-            return;
+            // A definition sent again (the server's folder changed) replaces its file; this start keeps the first.
+            if (!taken.Add(d.ID)) continue;
+            PaintingItemDataList.Add(d);
+            var key = now - d.CreatedDate > SecondInNewCategory ? d.Category : NewCategory;
+            if (!PaintingItemDataDictionary.TryGetValue(key, out var group))
+                PaintingItemDataDictionary[key] = group = new List<PaintingItemData>();
+            group.Add(d);
+            added.Add(d);
         }
-        var body = request.Text;
-        if (string.IsNullOrEmpty(body) || string.Equals(body, "null", StringComparison.OrdinalIgnoreCase)) return;
-        if (!JsonForms.TryRead<List<PaintingItemData>>(body, out var list, out var error))
-        {
-            Log.Error($"Catalogue: the answer from {request.Url} is not a list of definitions: {error}");
-            return;
-        }
-        if (list == null || list.Count == 0) return;
-
-        int? lastId = null;
-        var writeFailed = false;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var d = list[i];
-            if (d == null)
-            {
-                Log.Error($"Catalogue: element {i} of the answer is not a definition");
-                continue;
-            }
-            var id = d.ID.ToString(CultureInfo.InvariantCulture);
-            switch (StoreDownloadedDefinition(d, folder, out var reason))
-            {
-                case DownloadOutcome.Stored:
-                    break;
-                case DownloadOutcome.Refused:
-                    Log.Error($"Catalogue: definition {id} dropped: {reason}");
-                    break;
-                default:
-                    Log.Error($"Catalogue: definition {id} could not be stored: {reason}");
-                    writeFailed = true;
-                    break;
-            }
-            if (!writeFailed) lastId = d.ID;
-        }
-        if (lastId is { } last) WritePrefs($"the last downloaded ID {last}", p => p.SetInt(m_DownloadedDataIdPrefix, last));
-    }
-
-    private enum DownloadOutcome { Stored, Refused, NotWritten }
-
-    // One element of the answer, checked, turned into JSON and written; nothing it does can stop the others.
-    private DownloadOutcome StoreDownloadedDefinition(PaintingItemData d, string folder, out string reason)
-    {
-        try
-        {
-            if (!PaintingItemDataValidator.Validate(d, out reason)) return DownloadOutcome.Refused;
-            if (BuiltInDefinitions.Any(b => b.ID == d.ID))
-            {
-                reason = $"ID {d.ID} belongs to a built-in painting";
-                return DownloadOutcome.Refused;
-            }
-            string json;
-            try
-            {
-                json = JsonForms.ToJson(d);
-            }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or System.Text.Json.JsonException)
-            {
-                reason = $"it cannot be written as JSON: {e.Message}";
-                return DownloadOutcome.Refused;
-            }
-            var name = d.ID.ToString(CultureInfo.InvariantCulture) + ".json";
-            if (Helper.SaveToFile(json, folder, name))
-            {
-                reason = "";
-                return DownloadOutcome.Stored;
-            }
-            reason = $"cannot write {Path.Combine(folder, name)}";
-            return DownloadOutcome.NotWritten;
-        }
-        catch (Exception e)
-        {
-            reason = e.Message;
-            return DownloadOutcome.NotWritten;
-        }
+        if (added.Count > 0) OnCatalogueItemsAdded?.Invoke(added);
     }
 
     private void LoadCategoryList()

@@ -63,6 +63,8 @@ public sealed class CameraState : BaseState
     {
         base.OnEnter();
         AnalyticsManager.Instance.LogState(EGameState.CameraState);
+        // The picture handed to the verify screen is no longer this screen's to show.
+        if (m_Image != null && m_ScaleTexture == null) m_Image.Texture = null;
         if (m_Slider != null) m_Slider.Value = DataManager.Instance.CurrentSliderValue;
         if (m_ImagePicker != null && !_listening)
         {
@@ -92,15 +94,6 @@ public sealed class CameraState : BaseState
     public override void OnUpdate()
     {
         base.OnUpdate();
-        foreach (var file in Runtime.Input.DroppedFiles)
-        {
-            if (!PickedImage.LooksLikeImage(file)) continue;
-            // A picture dropped on the window counts as a pick from the album.
-            SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
-            StopAndRelease();
-            m_ImagePicker?.Import(file, PickerFileName, PickerMaxSize);
-            return;
-        }
         ProcessImage();
     }
 
@@ -182,7 +175,13 @@ public sealed class CameraState : BaseState
         m_ImagePicker.Show(PickerTitle, PickerFileName, PickerMaxSize);
     }
 
-    public void HandleOnPickImageComplete(string path) => LoadImage(path);
+    public void HandleOnPickImageComplete(string path)
+    {
+        var dropped = _importingDrop;
+        _importingDrop = false;
+        LoadImage(path);
+        if (dropped && GameState.Instance?.CurrentState == EGameState.CameraState) PopupManager.Instance?.ShowNotice(FileDrop.UnreadablePicture);
+    }
 
     /// <summary>Takes the picked file as the picture: square, 96 × 96, neither turned nor mirrored.</summary>
     public void LoadImage(string path)
@@ -203,9 +202,23 @@ public sealed class CameraState : BaseState
         GameState.Instance?.PushState(EGameState.VerifyImageStage);
     }
 
+    /// <summary>A picture dropped on the window (on any screen, see <see cref="Shell.FileDrop"/>) counts as a pick from the album.</summary>
+    public void ImportDropped(string path)
+    {
+        SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
+        StopAndRelease();
+        _importingDrop = true;
+        m_ImagePicker?.Import(path, PickerFileName, PickerMaxSize);
+    }
+
+    // Whether the pick under way came from a dropped file, whose failure the player is told of.
+    private bool _importingDrop;
+
     public void HandleOnPickImageError(string message)
     {
         Log.Error(message);
+        if (_importingDrop) PopupManager.Instance?.ShowNotice(FileDrop.UnreadablePicture);
+        _importingDrop = false;
         RestartFeed();
     }
 
@@ -218,12 +231,15 @@ public sealed class CameraState : BaseState
     private int SliderSide() =>
         Math.Clamp((int)(m_Slider?.Value ?? DataManager.Instance.CurrentSliderValue), DataManager.MinResolution, DataManager.MaxResolution);
 
-    /// <summary>The verify screen owns the picture from now on; this screen forgets it.</summary>
+    /// <summary>
+    /// The verify screen owns the picture from now on; this screen forgets it, but keeps showing it while it slides
+    /// away (it never releases it), until it is entered again.
+    /// </summary>
     private void HandOver()
     {
         DataManager.Instance.CurrentImportImage = m_ScaleTexture;
+        if (m_Image != null) m_Image.Texture = m_ScaleTexture;
         m_ScaleTexture = null;
-        if (m_Image != null) m_Image.Texture = null;
     }
 
     private void RestartFeed()
@@ -249,8 +265,9 @@ public sealed class CameraState : BaseState
 
     private void ReleaseScaleTexture()
     {
+        // A picture handed over stays on show; it is not this screen's to release.
+        if (m_Image != null && (m_Image.Texture == m_ScaleTexture || m_Image.Texture is { IsReleased: true })) m_Image.Texture = null;
         m_ScaleTexture?.Release();
         m_ScaleTexture = null;
-        if (m_Image != null) m_Image.Texture = null;
     }
 }

@@ -68,8 +68,16 @@ public sealed class VerifyImageState : BaseState
     public override void OnExit()
     {
         base.OnExit();
-        DestroyAllTexture();
+        // The preview stays on show while the screen slides away and goes once it is hidden.
+        DestroyAllTexture(keepShown: true);
         Helper.CleanUp();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_Image?.Texture is not { } shown || shown == m_PreviewTexture) return;
+        shown.Release();
+        m_Image.Texture = null;
     }
 
     public void OnSliderValueChange(float value)
@@ -125,10 +133,14 @@ public sealed class VerifyImageState : BaseState
         GameState.Instance?.PopStateUntilReachThenPush(EGameState.PaintingState, [EGameState.ImportState]);
     }
 
-    /// <summary>Releases every image the screen holds or shows and forgets them.</summary>
-    public void DestroyAllTexture()
+    /// <summary>
+    /// Releases every image the screen holds or shows and forgets them; with <paramref name="keepShown"/> the picture on
+    /// show stays until the screen is hidden.
+    /// </summary>
+    public void DestroyAllTexture(bool keepShown = false)
     {
         var shown = m_Image?.Texture;
+        if (keepShown && shown == m_PreviewTexture) m_PreviewTexture = null;
         if (DataManager.Instance.CurrentImportImage == m_OriginalTexture) DataManager.Instance.CurrentImportImage = null;
         m_OriginalTexture?.Release();
         m_OriginalTexture = null;
@@ -137,6 +149,7 @@ public sealed class VerifyImageState : BaseState
         m_PreviewTexture?.Release();
         m_PreviewTexture = null;
         m_PreviewSide = 0;
+        if (keepShown) return;
         shown?.Release();
         if (m_Image != null) m_Image.Texture = null;
     }

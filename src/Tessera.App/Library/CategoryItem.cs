@@ -31,19 +31,31 @@ public sealed class CategoryItem : Component
         if (m_TitleText != null) m_TitleText.Text = (numberCategory.Name ?? "").ToUpperInvariant();
         PaintingItemDataList = DataManager.Instance.GetPaintingItemDataByCategory(numberCategory.ID);
         PaintingItemList = new List<PaintingItem>();
-        if (PaintingItemDataList != null && m_PaintingItemTemplate != null && m_Grid != null)
-        {
-            foreach (var def in PaintingItemDataList)
-            {
-                var node = Helper.Spawn(m_PaintingItemTemplate, m_Grid);
-                node.Name = string.Format(CultureInfo.InvariantCulture, "{0}", def.ID);
-                var thumbnail = node.GetComponent<PaintingItem>()!;
-                thumbnail.Init(def, false);
-                PaintingItemList.Add(thumbnail);
-            }
-            Helper.SortChildByName(m_Grid);
-        }
+        AddMissingThumbnails();
         if (m_SeeAllButton != null) m_SeeAllButton.Clicked += OnSeeAllButtonClick;
+    }
+
+    /// <summary>
+    /// Gives every definition of the category that has no thumbnail yet its own (all of them when the row is built,
+    /// the newly downloaded ones later); returns how many were added.
+    /// </summary>
+    public int AddMissingThumbnails()
+    {
+        if (PaintingItemDataList == null || m_PaintingItemTemplate == null || m_Grid == null) return 0;
+        var shown = PaintingItemList.Select(p => p.PaintingItemData).ToHashSet();
+        var added = 0;
+        foreach (var def in PaintingItemDataList)
+        {
+            if (shown.Contains(def)) continue;
+            var node = Helper.Spawn(m_PaintingItemTemplate, m_Grid);
+            node.Name = string.Format(CultureInfo.InvariantCulture, "{0}", def.ID);
+            var thumbnail = node.GetComponent<PaintingItem>()!;
+            thumbnail.Init(def, false);
+            PaintingItemList.Add(thumbnail);
+            added++;
+        }
+        if (added > 0) Helper.SortChildByName(m_Grid);
+        return added;
     }
 
     /// <summary>Opens the whole category on its own screen.</summary>

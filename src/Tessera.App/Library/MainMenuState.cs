@@ -18,11 +18,33 @@ public sealed class MainMenuState : BaseState
     protected override void Awake()
     {
         base.Awake();
-        var categories = DataManager.Instance.CategoryList;
         CategoryItemList = new List<CategoryItem>();
+        AddMissingRows();
+        DataManager.Instance.OnCatalogueItemsAdded += OnCatalogueItemsAdded;
+    }
+
+    protected override void OnDestroy()
+    {
+        DataManager.Instance.OnCatalogueItemsAdded -= OnCatalogueItemsAdded;
+        base.OnDestroy();
+    }
+
+    // Paintings downloaded while the game runs: new thumbnails in the rows they belong to, and new rows for
+    // categories that had none.
+    private void OnCatalogueItemsAdded(IReadOnlyList<PaintingItemData> added)
+    {
+        foreach (var row in CategoryItemList) row.AddMissingThumbnails();
+        AddMissingRows();
+    }
+
+    private void AddMissingRows()
+    {
+        var categories = DataManager.Instance.CategoryList;
         if (categories == null || m_CategoryItemTemplate == null || m_Grid == null) return;
+        var added = false;
         foreach (var category in categories)
         {
+            if (CategoryItemList.Any(r => r.NumberCategory == category)) continue;
             var defs = DataManager.Instance.GetPaintingItemDataByCategory(category.ID);
             if (defs == null || defs.Count == 0) continue;
             var row = Helper.Spawn(m_CategoryItemTemplate, m_Grid);
@@ -30,8 +52,9 @@ public sealed class MainMenuState : BaseState
             var item = row.GetComponent<CategoryItem>()!;
             item.Init(category);
             CategoryItemList.Add(item);
+            added = true;
         }
-        Helper.SortChildByName(m_Grid);
+        if (added) Helper.SortChildByName(m_Grid);
     }
 
     public override void OnEnter()

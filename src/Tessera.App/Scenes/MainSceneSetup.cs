@@ -35,12 +35,14 @@ public static class MainSceneSetup
         gameState.m_CameraState = CameraStateSetup.Build(screens);
         gameState.m_VerifyImageState = VerifyImageStateSetup.Build(screens);
         gameState.m_ShareState = ShareStateSetup.Build(screens);
-        BaseState.CurrentThumbnail = () => DataManager.Instance.CurrentPaintingItem is { IsDestroyed: false } item ? item.Node : null;
+        gameState.CurrentThumbnail = () => DataManager.Instance.CurrentPaintingItem is { IsDestroyed: false } item ? item.Node : null;
 
         var popups = new Node("Popups", canvasNode).AddComponent<PopupManager>();
         popups.m_HudGroup = HudSetup.Build(canvasNode);
         PopupManagerSetup.BuildYesNoPanel(canvasNode, popups);
         popups.m_LoadingPanelGroup = PopupManagerSetup.BuildLoadingPanel(canvasNode);
+        PopupManagerSetup.BuildNotice(canvasNode, popups);
+        new Node("FileDrop", canvasNode).AddComponent<FileDrop>();
 
         new Node("BackKey", canvasNode).AddComponent<BackKey>();
         var sound = new Node("Sound", canvasNode).AddComponent<SoundManager>();

@@ -1,3 +1,4 @@
+using Tessera.Platform;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.Services;
 
@@ -7,7 +8,13 @@ namespace Tessera.App.Services;
 public sealed class SoundManager : Component
 {
     /// <summary>The sound manager of the main scene.</summary>
-    public static SoundManager? Instance;
+    public static SoundManager? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    private static readonly PerRuntime<SoundManager> s_instance = new();
 
     /// <summary>Stored and restored; nothing plays music.</summary>
     public bool MusicOn = true;

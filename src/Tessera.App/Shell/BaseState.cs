@@ -31,9 +31,6 @@ public abstract class BaseState : Component, IState
     protected Node? m_Rect;
     protected bool m_IsAppearing;
 
-    /// <summary>The node a screen with <see cref="EStateEffect.ZoomFromChild"/> grows out of: the painting thumbnail that was tapped.</summary>
-    public static Func<Node?> CurrentThumbnail { get; set; } = () => null;
-
     /// <summary>The creation step: finds the canvas and the panel's group and rectangle, and hides the panel.</summary>
     protected override void Awake()
     {
@@ -187,7 +184,7 @@ public abstract class BaseState : Component, IState
     {
         yield return null;
         var rect = m_Rect!;
-        var target = CurrentThumbnail();
+        var target = GameState.Instance?.CurrentThumbnail();
         if (target == null || target.IsDestroyed || m_CanvasRect == null)
         {
             // Nothing to grow out of: behave like the plain transition.

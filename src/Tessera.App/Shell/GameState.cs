@@ -1,3 +1,4 @@
+using Tessera.Platform;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Scenes;
@@ -11,7 +12,13 @@ namespace Tessera.App.Shell;
 public sealed class GameState : Component, IDrawable
 {
     /// <summary>The state machine of the main scene.</summary>
-    public static GameState? Instance;
+    public static GameState? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    private static readonly PerRuntime<GameState> s_instance = new();
 
     /// <summary>Raised after every switch with the value of <see cref="CurrentState"/>; listeners run in the order added.</summary>
     public event Action<EGameState>? OnStateChange;
@@ -29,6 +36,12 @@ public sealed class GameState : Component, IDrawable
 
     private readonly Stack<EGameState> m_StateStack = new();
     private BaseState? m_CurrentState;
+
+    /// <summary>
+    /// The node a screen with <see cref="EStateEffect.ZoomFromChild"/> grows out of and shrinks back into: the
+    /// painting thumbnail that was tapped. The scene setup connects it to the content manager's current painting.
+    /// </summary>
+    public Func<Node?> CurrentThumbnail { get; set; } = () => null;
 
     /// <summary>The value of the current screen.</summary>
     public EGameState CurrentState { get; private set; }

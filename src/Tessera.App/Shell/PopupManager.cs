@@ -1,3 +1,4 @@
+using Tessera.Platform;
 using Tessera.App.Services;
 using Tessera.Platform.Routines;
 using Tessera.Platform.Scenes;
@@ -15,7 +16,13 @@ public sealed class PopupManager : Component
     public float m_EffectTime = 0.25f;
 
     /// <summary>The popup manager of the main scene.</summary>
-    public static PopupManager? Instance;
+    public static PopupManager? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    private static readonly PerRuntime<PopupManager> s_instance = new();
 
     public CanvasGroup? m_HudGroup;
     public CanvasGroup? m_YesNoPanelGroup;
@@ -23,6 +30,11 @@ public sealed class PopupManager : Component
     public Button? m_NoButton;
     public Button? m_YesButton;
     public CanvasGroup? m_LoadingPanelGroup;
+
+    /// <summary>A short message at the bottom of the screen that goes by itself; optional, part of the setup.</summary>
+    public CanvasGroup? m_NoticeGroup;
+    public Label? m_NoticeText;
+    public float m_NoticeTime = 2.5f;
 
     private bool m_IsShowingHud;
     private bool m_IsShowingYesNoPanel;
@@ -44,6 +56,7 @@ public sealed class PopupManager : Component
         m_HudGroup?.Node.SetActive(false);
         m_YesNoPanelGroup?.Node.SetActive(false);
         m_LoadingPanelGroup?.Node.SetActive(false);
+        m_NoticeGroup?.Node.SetActive(false);
         if (m_NoButton != null) m_NoButton.Clicked += OnNoButtonClick;
         if (m_YesButton != null) m_YesButton.Clicked += OnYesButtonClick;
         ShowHud(true);
@@ -68,6 +81,22 @@ public sealed class PopupManager : Component
         if (m_YesNoPanelTitle != null) m_YesNoPanelTitle.Text = title;
         m_DeleteCallback = callback;
         ShowYesNoPanel(true);
+    }
+
+    /// <summary>The text of the notice on screen, or null when none shows.</summary>
+    public string? NoticeShown => m_NoticeGroup is { Node.ActiveSelf: true } ? m_NoticeText?.Text : null;
+
+    /// <summary>Shows a short message for <see cref="m_NoticeTime"/> seconds; a new one replaces the one showing.</summary>
+    public void ShowNotice(string text)
+    {
+        if (m_NoticeGroup == null) return;
+        if (m_NoticeText != null) m_NoticeText.Text = text;
+        var node = m_NoticeGroup.Node;
+        node.KillTweens();
+        node.SetActive(true);
+        m_NoticeGroup.Alpha = 0;
+        m_NoticeGroup.TweenAlpha(1, m_EffectTime).SetEase(Ease.Linear).OnComplete(() =>
+            m_NoticeGroup.TweenAlpha(0, m_EffectTime).SetEase(Ease.Linear).SetDelay(m_NoticeTime).OnComplete(() => node.SetActive(false)));
     }
 
     /// <summary>Shows or hides the loading panel.</summary>

@@ -17,6 +17,7 @@ public sealed class ScriptPlayer
     private Vector2? _held;
     private Vector2 _lastTouch;
     private Vector2 _pointer;
+    private readonly InputFrame _frame = new();
     private Vector2 _moveFrom;
     private float _lastFraction = 1;
 
@@ -32,13 +33,20 @@ public sealed class ScriptPlayer
     /// <summary>PNG paths to save once the frame last handed out has been drawn.</summary>
     public IReadOnlyList<string> Shots { get; private set; } = Array.Empty<string>();
 
-    /// <summary>The input of the next frame (an empty one once the script is over).</summary>
+    /// <summary>
+    /// The input of the next frame (an empty one once the script is over). The player refills the same object on
+    /// every call, so a scripted run makes no garbage per frame: read it before asking for the next one.
+    /// </summary>
     public InputFrame NextFrame(ScreenInfo screen)
     {
+        var frame = _frame;
+        frame.Reset();
         if (!_hasNext)
         {
             Shots = Array.Empty<string>();
-            return HeldFrame(screen);
+            frame.PointerPosition = ToScreen(screen, _pointer);
+            if (_held is { } last) frame.Touches.Add(new Touch(0, ToScreen(screen, last), Vector2.Zero, TouchPhase.Stationary));
+            return frame;
         }
         var step = _steps.Current;
         _hasNext = _steps.MoveNext();
@@ -54,7 +62,8 @@ public sealed class ScriptPlayer
             _lastFraction = 1;
         }
         if (step.At is { } at) _pointer = at;
-        var frame = new InputFrame { PointerPosition = ToScreen(screen, _pointer), Wheel = step.Wheel };
+        frame.PointerPosition = ToScreen(screen, _pointer);
+        frame.Wheel = step.Wheel;
         if (step.Phase == TouchPhase.Moved && _held == null)
         {
             // A move with nothing pressed only moves the pointer (it hovers, for the wheel).
@@ -80,13 +89,6 @@ public sealed class ScriptPlayer
         }
         if (step.Key != null) KeyNames.AddPressed(frame.KeysPressed, step.Key);
         if (step.Drop != null) frame.DroppedFiles.Add(step.Drop);
-        return frame;
-    }
-
-    private InputFrame HeldFrame(ScreenInfo screen)
-    {
-        var frame = new InputFrame { PointerPosition = ToScreen(screen, _pointer) };
-        if (_held is { } held) frame.Touches.Add(new Touch(0, ToScreen(screen, held), Vector2.Zero, TouchPhase.Stationary));
         return frame;
     }
 
@@ -159,7 +161,7 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>One frame of script input; <see cref="At"/> is in reference units, top-left origin.</summary>
-    private sealed record Step
+    private readonly record struct Step()
     {
         public TouchPhase? Phase { get; init; }
 

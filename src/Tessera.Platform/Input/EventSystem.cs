@@ -59,9 +59,10 @@ public sealed class EventSystem
     public Node? Raycast(Vector2 screenPosition)
     {
         var world = _runtime.Screen.ScreenToWorld(screenPosition);
-        foreach (var root in _runtime.DrawOrderRoots().Reverse())
+        var roots = _runtime.HitOrderRoots();
+        for (var i = 0; i < roots.Count; i++)
         {
-            var hit = Hit(root, world);
+            var hit = Hit(roots[i], world);
             if (hit != null) return hit;
         }
         return null;
@@ -79,17 +80,27 @@ public sealed class EventSystem
             var hit = Hit(children[i], world);
             if (hit != null) return hit;
         }
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is IRaycastTarget { RaycastTarget: true } && c.Enabled && node.WorldRect.Contains(world))
                 return node;
+        }
         return null;
     }
 
     private static T? Up<T>(Node? node) where T : class
     {
         for (var n = node; n != null; n = n.Parent)
-            foreach (var c in n.Components)
+        {
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (c is T && c.Enabled && !c.IsDestroyed) return c as T;
+            }
+        }
         return null;
     }
 

@@ -26,6 +26,16 @@ public sealed class InputFrame
 
     /// <summary>Files dropped on the window this frame.</summary>
     public List<string> DroppedFiles { get; } = new();
+
+    /// <summary>Empties the frame, so a host can fill the same object every frame instead of making a new one.</summary>
+    public void Reset()
+    {
+        Touches.Clear();
+        Wheel = 0;
+        PointerPosition = default;
+        KeysPressed.Clear();
+        DroppedFiles.Clear();
+    }
 }
 
 /// <summary>The input of the current frame, as the app reads it.</summary>

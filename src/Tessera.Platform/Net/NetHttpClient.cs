@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text;
 using Tessera.Platform.Threading;
 
@@ -6,7 +7,10 @@ namespace Tessera.Platform.Net;
 
 /// <summary>
 /// GET requests over <see cref="HttpClient"/> in the background: certificates checked by the system, one
-/// time-out for the whole exchange (body included) and a cap on the body size. Failures end up in
+/// time-out for the whole exchange (body included) and a cap on the body size after decompression (gzip and Brotli
+/// answers are accepted; one that unpacks past the cap is refused as soon as it does, so a compression bomb costs
+/// no more than the cap). Requests name the game in their User-Agent; redirects are followed a few times, only to
+/// http or https and never from https down to http. Failures end up in
 /// <see cref="HttpGetRequest.Error"/>; nothing is thrown to the caller. Every outcome, an address refused at once
 /// included, comes back through the frame scheduler.
 /// </summary>
@@ -23,15 +27,25 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     private readonly TimeSpan _timeout;
     private readonly long _maxBodyBytes;
 
-    public NetHttpClient(FrameScheduler scheduler, TimeSpan? timeout = null, long maxBodyBytes = DefaultMaxBodyBytes)
+    /// <summary>Redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
+
+    public NetHttpClient(FrameScheduler scheduler, TimeSpan? timeout = null, long maxBodyBytes = DefaultMaxBodyBytes, string? userAgent = null)
     {
         _scheduler = scheduler;
         _timeout = timeout ?? DefaultTimeout;
         _maxBodyBytes = maxBodyBytes;
-        // The default handler validates certificates against the system's roots and refuses https-to-http redirects.
-        var handler = new SocketsHttpHandler { MaxAutomaticRedirections = 5, ConnectTimeout = _timeout };
+        // The handler validates certificates against the system's roots. Redirects are followed here, not by the
+        // handler, so that every hop is checked the same way.
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli | DecompressionMethods.Deflate,
+            ConnectTimeout = _timeout,
+        };
         // The time-out is applied per request by a token, so that it covers reading the body as well.
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", userAgent ?? Hosting.AppVersion.UserAgent);
     }
 
     public HttpGetRequest Get(string url)
@@ -55,9 +69,14 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         var status = 0;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            var (response, redirectError) = await SendFollowingRedirectsAsync(uri, linked.Token).ConfigureAwait(false);
+            using var _ = response;
             status = (int)response.StatusCode;
+            if (redirectError != null)
+            {
+                request.Complete(status, "", redirectError);
+                return;
+            }
             if (status < 200 || status > 299)
             {
                 request.Complete(status, "", $"HTTP {status}");
@@ -87,6 +106,31 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         catch (Exception e)
         {
             request.Complete(status, "", $"{e.Message}{(e.InnerException != null ? " (" + e.InnerException.Message + ")" : "")}");
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) =>
+        code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    // The final answer, or the redirect that was refused with the reason.
+    private async Task<(HttpResponseMessage Response, string? Error)> SendFollowingRedirectsAsync(Uri uri, CancellationToken cancel)
+    {
+        for (var hop = 0; ; hop++)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (!IsRedirect(response.StatusCode)) return (response, null);
+            var location = response.Headers.Location;
+            if (location == null) return (response, $"HTTP {(int)response.StatusCode} without a Location");
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                return (response, $"Redirect to {next.Scheme}: refused (only http and https)");
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                return (response, $"Redirect from https to http refused: {next}");
+            if (hop == MaxRedirects) return (response, $"More than {MaxRedirects} redirects");
+            response.Dispose();
+            uri = next;
         }
     }
 

@@ -28,6 +28,14 @@ public sealed class DrawContext
     /// <summary>How many drawables were skipped because they lay outside the clip.</summary>
     public int Culled { get; internal set; }
 
+    /// <summary>Back to the start of a frame: full alpha, the whole screen as the clip, nothing culled.</summary>
+    internal void Reset()
+    {
+        Alpha = 1f;
+        Clip = new RectF(0, 0, Screen.Width, Screen.Height);
+        Culled = 0;
+    }
+
     public RectF ToScreen(RectF world) => Screen.WorldToScreen(world);
     public Vector2 ToScreen(Vector2 world) => Screen.WorldToScreen(world);
 

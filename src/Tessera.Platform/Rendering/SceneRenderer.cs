@@ -12,8 +12,11 @@ public static class SceneRenderer
     /// <summary>Draws one frame; returns the context for its counters.</summary>
     public static DrawContext Render(Runtime runtime, IRenderBackend backend)
     {
-        var context = new DrawContext(backend, runtime.Screen);
-        foreach (var root in runtime.DrawOrderRoots()) Draw(root, context);
+        // One context per runtime and backend, set back to its start each frame, so a frame makes no garbage.
+        var context = runtime.DrawContext is { } kept && kept.Backend == backend ? kept : runtime.DrawContext = new DrawContext(backend, runtime.Screen);
+        context.Reset();
+        var roots = runtime.DrawOrderRoots();
+        for (var i = 0; i < roots.Count; i++) Draw(roots[i], context);
         return context;
     }
 
@@ -25,8 +28,13 @@ public static class SceneRenderer
         if (group != null) context.Alpha *= group.Alpha;
         if (context.Alpha > 0.001f)
         {
-            foreach (var c in node.Components)
+            // Index loops: the lists are read through interfaces, whose enumerators would be garbage every frame.
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (c is IDrawable d && c.Enabled && !c.IsDestroyed) d.Draw(context);
+            }
             var mask = node.GetComponent<RectMask>();
             if (mask is { Enabled: true })
             {
@@ -36,16 +44,23 @@ public static class SceneRenderer
                 {
                     context.Clip = rect;
                     context.Backend.PushClip(rect);
-                    foreach (var child in node.Children.ToArray()) Draw(child, context);
+                    DrawChildren(node, context);
                     context.Backend.PopClip();
                 }
                 context.Clip = clip;
             }
             else
             {
-                foreach (var child in node.Children.ToArray()) Draw(child, context);
+                DrawChildren(node, context);
             }
         }
         context.Alpha = alpha;
+    }
+
+    // Drawing changes no tree, so the children are walked in place.
+    private static void DrawChildren(Node node, DrawContext context)
+    {
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Draw(children[i], context);
     }
 }

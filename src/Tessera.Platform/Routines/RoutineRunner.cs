@@ -30,9 +30,13 @@ public sealed class RoutineRunner(IClock clock)
     /// <summary>Resumes every routine whose wait is over; routines started meanwhile wait for their own turn.</summary>
     internal void ResumeAll()
     {
-        var snapshot = _routines.ToArray();
-        foreach (var r in snapshot)
+        // Routines started meanwhile are appended and wait for the next frame; the count is taken first.
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
             if (r.IsReady(clock)) r.Step(clock);
+        }
         _routines.RemoveAll(r => r.IsDone);
     }
 }

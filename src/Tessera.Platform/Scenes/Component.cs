@@ -25,6 +25,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            Node.MarkLayoutDirty();
             Node.RefreshLifecycle();
         }
     }
@@ -59,6 +60,9 @@ public abstract class Component
 
     /// <summary>Called when the component is destroyed.</summary>
     protected virtual void OnDestroy() { }
+
+    /// <summary>A setting that layouts read changed: the layouts run again at the end of the frame.</summary>
+    private protected void LayoutChanged() => Node?.MarkLayoutDirty();
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

@@ -52,34 +52,92 @@ public sealed class Node
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        MarkLayoutDirty();
         RefreshLifecycle();
     }
 
     // ---- rectangle ------------------------------------------------------------------------------------------
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100), _anchoredPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localZ;
+
+    // The size, world scale and world position, worked out once and kept until something they derive from changes.
+    // A node's cache is only valid while its parent's is, so clearing a subtree can stop at a node already cleared.
+    private bool _cached;
+    private Vector2 _cachedSize;
+    private Vector3 _cachedLossyScale, _cachedWorldPosition;
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => SetShape(ref _anchorMin, value);
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => SetShape(ref _anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => SetShape(ref _pivot, value);
+    }
 
     /// <summary>The size beyond what the anchors give (the whole size when both anchors coincide).</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => SetShape(ref _sizeDelta, value);
+    }
 
     /// <summary>The pivot's position relative to the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            if (_anchoredPosition == value) return;
+            _anchoredPosition = value;
+            InvalidateTransforms();
+        }
+    }
 
     /// <summary>Depth component of the local position (kept, not used for drawing).</summary>
-    public float LocalZ { get; set; }
+    public float LocalZ
+    {
+        get => _localZ;
+        set
+        {
+            if (_localZ.Equals(value)) return;
+            _localZ = value;
+            InvalidateTransforms();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
-
-    /// <summary>The parent's size, or zero for a root.</summary>
-    private Vector2 ParentSize => Parent?.Size ?? Vector2.Zero;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            InvalidateTransforms();
+        }
+    }
 
     /// <summary>Width and height of the rectangle.</summary>
     public Vector2 Size
     {
-        get => ParentSize * (AnchorMax - AnchorMin) + SizeDelta;
-        set => SizeDelta = value - ParentSize * (AnchorMax - AnchorMin);
+        get
+        {
+            EnsureCached();
+            return _cachedSize;
+        }
+        set => SizeDelta = value - (Parent?.Size ?? Vector2.Zero) * (AnchorMax - AnchorMin);
     }
 
     public float Width => Size.X;
@@ -123,12 +181,23 @@ public sealed class Node
     }
 
     /// <summary>Scale of the node in world space (the product of the local scales up the tree).</summary>
-    public Vector3 LossyScale => Parent == null ? LocalScale : Parent.LossyScale * LocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            EnsureCached();
+            return _cachedLossyScale;
+        }
+    }
 
     /// <summary>The pivot's position in world (canvas) coordinates.</summary>
     public Vector3 WorldPosition
     {
-        get => Parent == null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get
+        {
+            EnsureCached();
+            return _cachedWorldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -160,6 +229,46 @@ public sealed class Node
             return RectF.FromMinMax(new Vector2(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y)), new Vector2(Math.Max(a.X, b.X), Math.Max(a.Y, b.Y)));
         }
     }
+
+    private void EnsureCached()
+    {
+        if (_cached) return;
+        var parent = Parent;
+        if (parent == null)
+        {
+            _cachedSize = _sizeDelta;
+            _cachedLossyScale = _localScale;
+            _cachedWorldPosition = new Vector3(_anchoredPosition.X, _anchoredPosition.Y, _localZ);
+        }
+        else
+        {
+            parent.EnsureCached();
+            _cachedSize = parent._cachedSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            _cachedLossyScale = parent._cachedLossyScale * _localScale;
+            _cachedWorldPosition = parent._cachedWorldPosition + LocalPosition * parent._cachedLossyScale;
+        }
+        _cached = true;
+    }
+
+    /// <summary>Forgets the kept transforms of this node and everything under it.</summary>
+    private void InvalidateTransforms()
+    {
+        if (!_cached) return;
+        _cached = false;
+        foreach (var child in _children) child.InvalidateTransforms();
+    }
+
+    /// <summary>A change of the rectangle's shape: the transforms go and the layouts must run again.</summary>
+    private void SetShape(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        InvalidateTransforms();
+        MarkLayoutDirty();
+    }
+
+    /// <summary>Tells the runtime that the layouts must run again (sizes, children or their activity changed).</summary>
+    internal void MarkLayoutDirty() => Runtime?.MarkLayoutDirty();
 
     /// <summary>Anchors the node to fill its parent, with optional insets (left, bottom, right, top).</summary>
     public Node Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
@@ -194,8 +303,12 @@ public sealed class Node
         {
             if (Parent == null) return;
             var list = Parent._children;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            var index = list.IndexOf(this);
+            var target = Math.Clamp(value, 0, list.Count - 1);
+            if (index == target) return;
+            list.RemoveAt(index);
+            list.Insert(target, this);
+            MarkLayoutDirty();
         }
     }
 
@@ -217,11 +330,14 @@ public sealed class Node
             world = WorldPosition;
             lossy = LossyScale;
         }
+        MarkLayoutDirty();
         if (Parent != null) Parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _scene = null;
         Parent = parent;
         parent?._children.Add(this);
+        InvalidateTransforms();
+        MarkLayoutDirty();
         if (keepWorld)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
@@ -241,7 +357,11 @@ public sealed class Node
     /// <summary>Creates a child node.</summary>
     public Node CreateChild(string name) => Add(new Node(name));
 
-    internal void AttachToScene(Scene scene) => _scene = scene;
+    internal void AttachToScene(Scene scene)
+    {
+        _scene = scene;
+        MarkLayoutDirty();
+    }
 
     /// <summary>The direct child with this name, or a path "a/b/c" of names.</summary>
     public Node? Find(string path)
@@ -283,6 +403,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("Component already attached");
         component.Node = this;
         _components.Add(component);
+        MarkLayoutDirty();
         RefreshLifecycle();
         return component;
     }
@@ -362,6 +483,7 @@ public sealed class Node
             return;
         }
         PendingDestroy = true;
+        runtime.MarkLayoutDirty();
         runtime.QueueDestroy(this);
     }
 
@@ -370,6 +492,7 @@ public sealed class Node
     {
         if (IsDestroyed) return;
         var runtime = Runtime;
+        runtime?.MarkLayoutDirty();
         foreach (var n in SelfAndDescendants().ToArray()) n._destroying = true;
         RefreshLifecycle();
         foreach (var n in SelfAndDescendants().Reverse().ToArray())
@@ -402,6 +525,7 @@ public sealed class Node
         if (component.Awoken) Safe(component, component.CallOnDestroy);
         component.IsDestroyed = true;
         _components.Remove(component);
+        MarkLayoutDirty();
     }
 
     internal static void Safe(Component c, Action step)

@@ -32,11 +32,15 @@ public sealed class Scene
     /// <summary>Creates a new root node.</summary>
     public Node CreateRoot(string name) => AddRoot(new Node(name));
 
-    internal void RemoveRoot(Node node) => _roots.Remove(node);
+    internal void RemoveRoot(Node node)
+    {
+        if (_roots.Remove(node)) Runtime.MarkLayoutDirty();
+    }
 
     internal void Activate()
     {
         IsLive = true;
+        Runtime.MarkLayoutDirty();
         foreach (var root in _roots.ToArray()) root.RefreshLifecycle();
     }
 
@@ -45,5 +49,6 @@ public sealed class Scene
         foreach (var root in _roots.ToArray()) root.DestroyImmediate();
         _roots.Clear();
         IsLive = false;
+        Runtime.MarkLayoutDirty();
     }
 }

@@ -44,7 +44,20 @@ public sealed class SceneManager
     public Scene? Active => _scenes.Count > 0 ? _scenes[^1] : null;
 
     /// <summary>Every live scene, the persistent one last.</summary>
-    public IEnumerable<Scene> LiveScenes => _scenes.Where(s => s.IsLive).Append(Persistent);
+    public IReadOnlyList<Scene> LiveScenes
+    {
+        get
+        {
+            // Refilled on every read (every frame, several times): a kept list spares the garbage.
+            _live.Clear();
+            foreach (var s in _scenes)
+                if (s.IsLive) _live.Add(s);
+            _live.Add(Persistent);
+            return _live;
+        }
+    }
+
+    private readonly List<Scene> _live = new();
 
     /// <summary>Registers the code that builds the scene called <paramref name="name"/>.</summary>
     public void Register(string name, Action<Scene> build) => _builders[name] = build;

@@ -41,8 +41,11 @@ public sealed class TweenRunner(IClock clock)
     internal void Advance()
     {
         var dt = clock.DeltaTime;
-        foreach (var t in _tweens.ToArray())
+        // Tweens made by a completion callback are appended and start next frame, as with a copy of the list.
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
         {
+            var t = _tweens[i];
             if (!t.IsActive) continue;
             if (t.Target.IsDestroyed)
             {

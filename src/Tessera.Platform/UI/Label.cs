@@ -90,7 +90,8 @@ public sealed class Label : Graphic
         var size = FontSize * context.Scale * Math.Abs(Node.LossyScale.Y);
         if (size < 0.5f) return;
         var lineHeight = size * LineSpacing;
-        var lines = Layout(context.Backend, rect.Width, size);
+        var shaped = Shape(context.Backend, rect.Width, size);
+        var lines = shaped.Lines;
         var total = lines.Count * lineHeight;
         var col = (int)Alignment % 3;
         var row = (int)Alignment / 3;
@@ -103,13 +104,12 @@ public sealed class Label : Graphic
         for (var li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
-            var widths = line.Select(r => context.Backend.MeasureText(r.Text, size, Style).X).ToArray();
-            var lineWidth = widths.Sum();
+            var widths = shaped.Widths[li];
             var x = col switch
             {
                 0 => rect.X,
-                1 => rect.X + (rect.Width - lineWidth) / 2,
-                _ => rect.XMax - lineWidth,
+                1 => rect.X + (rect.Width - shaped.LineWidths[li]) / 2,
+                _ => rect.XMax - shaped.LineWidths[li],
             };
             // Centre the glyphs vertically in their line box.
             var y = top - li * lineHeight - (lineHeight - size) / 2;
@@ -121,6 +121,37 @@ public sealed class Label : Graphic
             }
         }
     }
+
+    private Shaped? _shaped;
+
+    /// <summary>
+    /// The lines and run widths of the text as drawn, kept until what they depend on changes (the text, the size, the
+    /// style, the width when wrapping), so a label that stays as it is costs no work and no garbage per frame.
+    /// </summary>
+    private Shaped Shape(ITextMeasurer measurer, float width, float size)
+    {
+        var s = _shaped;
+        if (s != null && ReferenceEquals(s.Text, Text) && s.Size == size && s.Style == Style && s.RichText == RichText && s.Wrap == Wrap &&
+            (!Wrap || s.Width == width) && ReferenceEquals(s.Measurer, measurer))
+            return s;
+        var lines = Layout(measurer, width, size);
+        var widths = new float[lines.Count][];
+        var lineWidths = new float[lines.Count];
+        for (var li = 0; li < lines.Count; li++)
+        {
+            widths[li] = new float[lines[li].Count];
+            for (var r = 0; r < lines[li].Count; r++)
+            {
+                widths[li][r] = measurer.MeasureText(lines[li][r].Text, size, Style).X;
+                lineWidths[li] += widths[li][r];
+            }
+        }
+        _shaped = s = new Shaped(Text, size, Style, RichText, Wrap, width, measurer, lines, widths, lineWidths);
+        return s;
+    }
+
+    private sealed record Shaped(string Text, float Size, FontStyle Style, bool RichText, bool Wrap, float Width, ITextMeasurer Measurer,
+        List<List<TextRun>> Lines, float[][] Widths, float[] LineWidths);
 
     // A word that cannot fit on a line of its own is cut into pieces that each fit (at least one letter a piece,
     // never between the halves of a surrogate pair), so no text runs out of its box.

@@ -24,10 +24,30 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// <summary>Gives a node a fixed preferred height for the layouts above it.</summary>
 public sealed class LayoutElement : Component, ILayoutSizer
 {
-    public float Height { get; set; } = -1;
+    private float _height = -1;
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            if (_height.Equals(value)) return;
+            _height = value;
+            LayoutChanged();
+        }
+    }
 
+    private bool _ignoreLayout;
     /// <summary>Leaves the node out of the layouts.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set
+        {
+            if (_ignoreLayout.Equals(value)) return;
+            _ignoreLayout = value;
+            LayoutChanged();
+        }
+    }
 
     public float PreferredHeight(float width) => Height >= 0 ? Height : Node.Height;
 }
@@ -38,8 +58,12 @@ public static class LayoutUtility
     /// <summary>The height a node wants at a width: its sizer's answer, else its present height.</summary>
     public static float PreferredHeight(Node node, float width)
     {
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is ILayoutSizer sizer && c.Enabled) return sizer.PreferredHeight(width);
+        }
         return node.Height;
     }
 
@@ -50,11 +74,22 @@ public static class LayoutUtility
     /// <summary>Runs the layout of a subtree now, parents before children.</summary>
     public static void ForceRebuild(Node node)
     {
-        foreach (var n in node.SelfAndDescendants())
+        if (!node.ActiveInHierarchy) return;
+        Rebuild(node);
+    }
+
+    // Inactive subtrees are skipped whole. Children are walked by index, so a layout that adds or removes
+    // siblings further on does not break the walk.
+    private static void Rebuild(Node node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController controller && components[i].Enabled) controller.ApplyLayout();
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (!n.ActiveInHierarchy) continue;
-            foreach (var c in n.Components)
-                if (c is ILayoutController controller && c.Enabled) controller.ApplyLayout();
+            var child = children[i];
+            if (child.ActiveSelf && !child.IsDestroyed) Rebuild(child);
         }
     }
 
@@ -73,14 +108,78 @@ public enum GridConstraint { Flexible, FixedColumnCount }
 /// <summary>Places the children in rows of equal cells, left to right, top to bottom.</summary>
 public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Padding Padding { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ColumnCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100, 100);
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (_cellSize.Equals(value)) return;
+            _cellSize = value;
+            LayoutChanged();
+        }
+    }
 
+    private Vector2 _spacing;
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set
+        {
+            if (_spacing.Equals(value)) return;
+            _spacing = value;
+            LayoutChanged();
+        }
+    }
+
+    private Padding _padding;
+    public Padding Padding
+    {
+        get => _padding;
+        set
+        {
+            if (_padding.Equals(value)) return;
+            _padding = value;
+            LayoutChanged();
+        }
+    }
+
+    private GridConstraint _constraint;
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set
+        {
+            if (_constraint.Equals(value)) return;
+            _constraint = value;
+            LayoutChanged();
+        }
+    }
+
+    private int _columnCount = 2;
+    public int ColumnCount
+    {
+        get => _columnCount;
+        set
+        {
+            if (_columnCount.Equals(value)) return;
+            _columnCount = value;
+            LayoutChanged();
+        }
+    }
+
+    private bool _fitContentHeight;
     /// <summary>Makes the node as tall as its rows.</summary>
-    public bool FitContentHeight { get; set; }
+    public bool FitContentHeight
+    {
+        get => _fitContentHeight;
+        set
+        {
+            if (_fitContentHeight.Equals(value)) return;
+            _fitContentHeight = value;
+            LayoutChanged();
+        }
+    }
 
     /// <summary>Columns at a width.</summary>
     public int Columns(float width)
@@ -92,7 +191,13 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
 
     public float PreferredHeight(float width)
     {
-        var count = Node.Children.Count(LayoutUtility.Participates);
+        var count = 0;
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (LayoutUtility.Participates(child)) count++;
+        }
         var rows = (count + Columns(width) - 1) / Columns(width);
         return Padding.Top + Padding.Bottom + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
     }
@@ -103,14 +208,16 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
         if (FitContentHeight) Node.Size = new Vector2(width, PreferredHeight(width));
         var columns = Columns(width);
         var left = Padding.Left;
-        var i = 0;
-        foreach (var child in Node.Children)
+        var placed = 0;
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!LayoutUtility.Participates(child)) continue;
-            var col = i % columns;
-            var row = i / columns;
+            var col = placed % columns;
+            var row = placed / columns;
             LayoutUtility.PlaceTopLeft(child, left + col * (CellSize.X + Spacing.X), Padding.Top + row * (CellSize.Y + Spacing.Y), CellSize);
-            i++;
+            placed++;
         }
     }
 }
@@ -118,19 +225,52 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
 /// <summary>Stacks the children top to bottom, each as wide as the node (less the padding) and as tall as it wants.</summary>
 public sealed class VerticalLayout : Component, ILayoutController, ILayoutSizer
 {
-    public float Spacing { get; set; }
-    public Padding Padding { get; set; }
+    private float _spacing;
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            if (_spacing.Equals(value)) return;
+            _spacing = value;
+            LayoutChanged();
+        }
+    }
 
+    private Padding _padding;
+    public Padding Padding
+    {
+        get => _padding;
+        set
+        {
+            if (_padding.Equals(value)) return;
+            _padding = value;
+            LayoutChanged();
+        }
+    }
+
+    private bool _fitContentHeight;
     /// <summary>Makes the node as tall as its children.</summary>
-    public bool FitContentHeight { get; set; }
+    public bool FitContentHeight
+    {
+        get => _fitContentHeight;
+        set
+        {
+            if (_fitContentHeight.Equals(value)) return;
+            _fitContentHeight = value;
+            LayoutChanged();
+        }
+    }
 
     public float PreferredHeight(float width)
     {
         var inner = width - Padding.Left - Padding.Right;
         var total = Padding.Top + Padding.Bottom;
         var n = 0;
-        foreach (var child in Node.Children)
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!LayoutUtility.Participates(child)) continue;
             total += LayoutUtility.PreferredHeight(child, inner);
             n++;
@@ -144,8 +284,10 @@ public sealed class VerticalLayout : Component, ILayoutController, ILayoutSizer
         if (FitContentHeight) Node.Size = new Vector2(width, PreferredHeight(width));
         var inner = width - Padding.Left - Padding.Right;
         var y = Padding.Top;
-        foreach (var child in Node.Children)
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!LayoutUtility.Participates(child)) continue;
             var h = LayoutUtility.PreferredHeight(child, inner);
             child.AnchorMin = new Vector2(0, 1);

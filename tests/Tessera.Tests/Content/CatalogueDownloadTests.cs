@@ -27,8 +27,25 @@ public class CatalogueDownloadTests
         var stored = File.ReadAllText(Path.Combine(rig.DownloadFolder, "9.json"));
         Assert.Equal(Defs.Json(9) + "\n", stored);
 
+        // The answer brought something, so the same start asks for a next page; the next start asks again.
         rig.Restart().RunInit();
-        Assert.Equal(["/api/v1/items", "/api/v1/items/8"], server.Paths);
+        Assert.Equal(["/api/v1/items", "/api/v1/items/8", "/api/v1/items/8"], server.Paths);
+    }
+
+    [Theory]
+    [InlineData(null, "/api/v1/items")]
+    [InlineData(0, "/api/v1/items/0")] // 0 is a real ID: only an absent value means nothing was downloaded yet
+    [InlineData(12, "/api/v1/items/12")]
+    public void The_request_names_the_stored_last_ID_whenever_there_is_one(int? lastId, string expectedPath)
+    {
+        using var server = new CatalogueStub();
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() };
+        if (lastId is { } id) rig.Prefs.SetInt(LastIdKey, id);
+        rig.Start();
+
+        rig.RunInit();
+
+        Assert.Equal([expectedPath], server.Paths);
     }
 
     [Theory]
@@ -78,7 +95,7 @@ public class CatalogueDownloadTests
     public void A_server_that_never_answers_is_given_up_after_15_seconds_of_clock_time()
     {
         using var server = new CatalogueStub { Answer = _ => null };
-        var http = new LoopbackHttpClient();
+        var http = new LoopbackHttpClient { WaitForAnswers = false };
         using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
         using var log = Log.Capture();
         var started = rig.Host.Clock.RealtimeSinceStartup;

@@ -12,6 +12,9 @@ public sealed class LoopbackHttpClient : IHttpClient, IDisposable
 {
     private readonly Dictionary<FrameScheduler, NetHttpClient> _clients = new();
 
+    /// <summary>Whether <see cref="Get"/> waits (up to 10 s of real time) for the answer to arrive; off for servers that never answer.</summary>
+    public bool WaitForAnswers { get; init; } = true;
+
     /// <summary>Every request started, oldest first.</summary>
     public List<HttpGetRequest> Requests { get; } = new();
 
@@ -19,8 +22,12 @@ public sealed class LoopbackHttpClient : IHttpClient, IDisposable
     {
         var scheduler = Runtime.Current.Scheduler;
         if (!_clients.TryGetValue(scheduler, out var client)) _clients[scheduler] = client = new NetHttpClient(scheduler);
+        var pending = scheduler.Pending;
         var request = client.Get(url);
         Requests.Add(request);
+        // The headless clock runs the game's request guard at frame speed, which on a loaded machine can outrun a
+        // loopback answer; waiting (in real time) for the answer to be posted keeps the tests about what is answered.
+        if (WaitForAnswers) SpinWait.SpinUntil(() => scheduler.Pending > pending, TimeSpan.FromSeconds(10));
         return request;
     }
 

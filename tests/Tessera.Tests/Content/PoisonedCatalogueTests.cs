@@ -40,9 +40,9 @@ public class PoisonedCatalogueTests
         Assert.Equal(13, rig.Prefs.GetInt(LastIdKey, -1));
         Assert.Equal([7, 13], rig.Data.PaintingItemDataList!.Select(d => d.ID));
 
-        // The next start asks after the last element, not for the same poisoned answer again.
+        // The next page, and the next start, ask after the last element, not for the same poisoned answer again.
         rig.Restart().RunInit();
-        Assert.Equal(["/api/v1/items", "/api/v1/items/13"], server.Paths);
+        Assert.Equal(["/api/v1/items", "/api/v1/items/13", "/api/v1/items/13"], server.Paths);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class PoisonedCatalogueTests
             Settings = new HostSettings { CatalogueUrl = server.BaseUrl },
             Analytics = new ThrowingAnalytics(),
             Social = new ThrowingSocial(),
-        }, maxFrames: 1800);
+        }, maxFrames: 1800, realTimePerFrame: TimeSpan.FromMilliseconds(1));
 
         Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
         Assert.Contains(log.Errors, e => e.Contains("definition 900 dropped"));

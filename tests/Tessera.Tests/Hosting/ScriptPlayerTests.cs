@@ -22,8 +22,18 @@ public sealed class ScriptPlayerTests
     private static List<InputFrame> AllFrames(ScriptPlayer player, ScreenInfo? screen = null)
     {
         var frames = new List<InputFrame>();
-        while (!player.IsFinished) frames.Add(player.NextFrame(screen ?? Screen));
+        while (!player.IsFinished) frames.Add(Copy(player.NextFrame(screen ?? Screen)));
         return frames;
+    }
+
+    // The player refills one frame object, so frames kept for later are copied.
+    private static InputFrame Copy(InputFrame frame)
+    {
+        var copy = new InputFrame { Wheel = frame.Wheel, PointerPosition = frame.PointerPosition };
+        copy.Touches.AddRange(frame.Touches);
+        copy.KeysPressed.UnionWith(frame.KeysPressed);
+        copy.DroppedFiles.AddRange(frame.DroppedFiles);
+        return copy;
     }
 
     private static string Describe(InputFrame frame) =>
@@ -77,7 +87,7 @@ public sealed class ScriptPlayerTests
     {
         var screen = new ScreenInfo(720, 1280);
         var player = Player("tap 360 640");
-        var press = player.NextFrame(screen);
+        var press = Copy(player.NextFrame(screen));
         screen.Resize(360, 640);
         var release = player.NextFrame(screen);
 

@@ -1,8 +1,11 @@
 using System.Text.RegularExpressions;
 using Tessera.Platform.Logging;
+using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Platform;
 
+// The log file is a process-wide sink: lines of tests running beside these would land in it.
+[Collection(SerialCollection.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-log-").FullName;

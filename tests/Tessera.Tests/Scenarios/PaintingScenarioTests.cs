@@ -9,6 +9,7 @@ using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Scenarios;
 
+[Collection(SerialCollection.Name)]
 public class PaintingScenarioTests
 {
     private static (PaintingState screen, PaintingItem item) OpenFirstPainting(Tessera.Platform.Hosting.HeadlessHost host, int id)

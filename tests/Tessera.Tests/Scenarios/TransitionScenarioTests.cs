@@ -97,4 +97,59 @@ public class TransitionScenarioTests
         Assert.True(painting.Node.ActiveSelf);
         Assert.False(share.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void The_camera_keeps_showing_the_picture_taken_while_it_slides_away()
+    {
+        using var host = AppHost.Boot();
+        var gs = GameState.Instance!;
+        gs.PushState(EGameState.ImportState);
+        AppHost.Settle(host);
+        gs.PushState(EGameState.CameraState);
+        var camera = (Tessera.App.Import.CameraState)gs.GetStateObject(EGameState.CameraState)!;
+        Assert.True(host.StepUntil(() => !camera.IsAnimating && camera.m_ScaleTexture != null, 120), "no camera frame reached the preview");
+
+        host.Tap(camera.m_TakePictureButton!.Node);
+        var picture = Tessera.App.Content.DataManager.Instance.CurrentImportImage;
+        Assert.NotNull(picture);
+        var frames = 0;
+        while (camera.Node.ActiveSelf && frames++ < 60)
+        {
+            Assert.Same(picture, camera.m_Image!.Texture);
+            host.Step();
+        }
+        Assert.InRange(frames, 10, 59);
+
+        // Back from the verify screen the camera no longer shows the picture it handed over.
+        gs.PopState();
+        host.Step();
+        Assert.NotSame(picture, camera.m_Image!.Texture);
+    }
+
+    [Fact]
+    public void The_verify_screen_keeps_its_preview_while_it_leaves_for_the_new_painting()
+    {
+        using var host = AppHost.Boot();
+        var gs = GameState.Instance!;
+        gs.PushState(EGameState.ImportState);
+        AppHost.Settle(host);
+        gs.PushState(EGameState.CameraState);
+        var camera = (Tessera.App.Import.CameraState)gs.GetStateObject(EGameState.CameraState)!;
+        Assert.True(host.StepUntil(() => !camera.IsAnimating && camera.m_ScaleTexture != null, 120), "no camera frame reached the preview");
+        host.Tap(camera.m_TakePictureButton!.Node);
+        var verify = (Tessera.App.Import.VerifyImageState)gs.GetStateObject(EGameState.VerifyImageStage)!;
+        Assert.True(host.StepUntil(() => gs.CurrentState == EGameState.VerifyImageStage && !verify.IsAnimating, 120));
+
+        host.Tap(verify.m_UseButton!.Node);
+        var frames = 0;
+        while ((verify.Node.ActiveSelf || gs.CurrentState != EGameState.PaintingState) && frames++ < 60)
+        {
+            if (verify.Node.ActiveSelf) Assert.True(verify.m_Image!.Texture is { IsReleased: false }, $"frame {frames}: the preview is gone");
+            host.Step();
+        }
+        Assert.InRange(frames, 10, 59);
+        // Hidden, the screen holds no picture any more.
+        Assert.Null(verify.m_Image!.Texture);
+        Assert.Null(verify.m_OriginalTexture);
+    }
 }

@@ -1,18 +1,20 @@
 using Tessera.App.Services;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Scenes;
+using Tessera.Platform.Storage;
 
 namespace Tessera.Tests.Services;
 
 public class SoundManagerTests : IDisposable
 {
     private readonly RecordingAudio _audio = new();
+    private readonly JournalStore _prefs = new();
     private readonly HeadlessHost _host;
     private readonly SoundManager _sound;
 
     public SoundManagerTests()
     {
-        _host = ServiceHost.Create(new HeadlessOptions { Audio = _audio });
+        _host = ServiceHost.Create(new HeadlessOptions { Audio = _audio, Prefs = _prefs });
         _sound = new Node("SoundManager", ServiceHost.Root(_host)).AddComponent<SoundManager>();
         SoundSynth.Fill(_sound);
         _host.Step();
@@ -70,5 +72,33 @@ public class SoundManagerTests : IDisposable
         Assert.False(_sound.SfxOn);
         Assert.True(_sound.MusicOn);
         Assert.Equal((1, 0), (_host.Services.Prefs.GetInt("MusicOn", -1), _host.Services.Prefs.GetInt("SfxOn", -1)));
+    }
+
+    [Fact]
+    public void Each_flip_of_the_sound_switch_writes_both_settings_and_then_flushes_the_store()
+    {
+        var toggle = new Node("Sound", ServiceHost.Root(_host)).AddComponent<SoundToggle>();
+        _host.Step();
+        _prefs.Journal.Clear();
+
+        toggle.Toggle();
+        toggle.Toggle();
+
+        Assert.Equal(["MusicOn=0", "SfxOn=0", "Save", "MusicOn=1", "SfxOn=1", "Save"], _prefs.Journal);
+    }
+
+    /// <summary>An in-memory store that notes every write and every flush, in order.</summary>
+    private sealed class JournalStore : IKeyValueStore
+    {
+        private readonly MemoryKeyValueStore _inner = new();
+        public List<string> Journal { get; } = new();
+
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) { Journal.Add($"{key}={value}"); _inner.SetInt(key, value); }
+        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) { Journal.Add($"{key}={value}"); _inner.SetString(key, value); }
+        public bool HasKey(string key) => _inner.HasKey(key);
+        public void DeleteKey(string key) { Journal.Add($"delete {key}"); _inner.DeleteKey(key); }
+        public void Save() { Journal.Add("Save"); _inner.Save(); }
     }
 }

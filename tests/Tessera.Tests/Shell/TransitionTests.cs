@@ -117,20 +117,14 @@ public class TransitionTests
         var (rig, screen) = Rig(EStateEffect.ZoomFromChild);
         using var _ = rig;
         var thumb = new Tessera.Platform.Scenes.Node("Thumb", screen.Node.Parent!).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100, 200), new Vector2(180, 320));
-        BaseState.CurrentThumbnail = () => thumb;
-        try
-        {
-            rig.Machine.PushState(EGameState.CategoryState);
-            rig.Host.Step();
-            Assert.Equal(new Vector3(0.25f, 0.25f, 1), screen.Node.LocalScale);
-            Assert.Equal(new Vector2(100, 200), screen.Node.AnchoredPosition);
-            rig.Host.Step(16);
-            Assert.Equal(Vector3.One, screen.Node.LocalScale);
-            Assert.Equal(Vector2.Zero, new Vector2(screen.Node.WorldPosition.X, screen.Node.WorldPosition.Y));
-        }
-        finally
-        {
-            BaseState.CurrentThumbnail = () => null;
-        }
+        rig.Machine.CurrentThumbnail = () => thumb;
+
+        rig.Machine.PushState(EGameState.CategoryState);
+        rig.Host.Step();
+        Assert.Equal(new Vector3(0.25f, 0.25f, 1), screen.Node.LocalScale);
+        Assert.Equal(new Vector2(100, 200), screen.Node.AnchoredPosition);
+        rig.Host.Step(16);
+        Assert.Equal(Vector3.One, screen.Node.LocalScale);
+        Assert.Equal(Vector2.Zero, new Vector2(screen.Node.WorldPosition.X, screen.Node.WorldPosition.Y));
     }
 }

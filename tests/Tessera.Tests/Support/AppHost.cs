@@ -9,11 +9,20 @@ namespace Tessera.Tests.Support;
 /// <summary>Boots the real game on the headless host and finds things on screen.</summary>
 public static class AppHost
 {
-    /// <summary>A headless host running the game, stepped until the library screen takes input.</summary>
-    public static HeadlessHost Boot(HeadlessOptions? options = null, int maxFrames = 900)
+    /// <summary>
+    /// A headless host running the game, stepped until the library screen takes input. With
+    /// <paramref name="realTimePerFrame"/>, that much real time passes between frames, so that answers from a server on
+    /// loopback can come in before the game's clock gives up on them.
+    /// </summary>
+    public static HeadlessHost Boot(HeadlessOptions? options = null, int maxFrames = 900, TimeSpan realTimePerFrame = default)
     {
         var host = new HeadlessHost(options, TesseraGame.Boot);
-        var ready = host.StepUntil(() => GameState.Instance?.GetStateObject(EGameState.MenuState) is { IsAnimating: false, Node.ActiveSelf: true }, maxFrames);
+        bool Ready()
+        {
+            if (realTimePerFrame > TimeSpan.Zero) Thread.Sleep(realTimePerFrame);
+            return GameState.Instance?.GetStateObject(EGameState.MenuState) is { IsAnimating: false, Node.ActiveSelf: true };
+        }
+        var ready = host.StepUntil(Ready, maxFrames);
         Assert.True(ready, "the library screen did not come up");
         return host;
     }

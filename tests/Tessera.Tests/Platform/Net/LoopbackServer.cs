@@ -21,6 +21,9 @@ public sealed class LoopbackServer : IDisposable
         _ = AcceptLoopAsync();
     }
 
+    /// <summary>The head (request line and headers) of every request read so far, oldest first.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Heads { get; } = new();
+
     /// <summary>The server's base address, such as http://127.0.0.1:40123.</summary>
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
@@ -62,7 +65,7 @@ public sealed class LoopbackServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                await ReadHeadAsync(stream, _stop.Token);
+                Heads.Enqueue(await ReadHeadAsync(stream, _stop.Token));
                 await _respond(stream, _stop.Token);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
@@ -72,14 +75,15 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    private static async Task ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
+    private static async Task<string> ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
     {
         var seen = new List<byte>();
         var one = new byte[1];
         while (seen.Count < 4 || !(seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n'))
         {
-            if (await stream.ReadAsync(one, cancel) == 0) return;
+            if (await stream.ReadAsync(one, cancel) == 0) break;
             seen.Add(one[0]);
         }
+        return Encoding.ASCII.GetString(seen.ToArray());
     }
 }

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Text;
 using Tessera.Platform.Net;
 using Tessera.Platform.Threading;
 
@@ -18,6 +19,16 @@ public class NetHttpClientTests
         { "silent", 0, "", "Timed out" },
         { "declared-too-large", 200, "", "larger than" },
         { "endless", 200, "", "larger than" },
+        // The cap itself is allowed, one byte more is not, whether the length is declared or only read.
+        { "cap-declared", 200, new string('a', (int)Cap), "" },
+        { "cap-undeclared", 200, new string('a', (int)Cap), "" },
+        { "over-cap-declared", 200, "", "larger than" },
+        { "over-cap-undeclared", 200, "", "larger than" },
+        { "gzip", 200, "[{\"ID\":1}] ü", "" },
+        { "br", 200, "[{\"ID\":1}] ü", "" },
+        // 16 MiB of zeros packed far below the 64 KiB cap: refused once the unpacked body passes the cap.
+        { "gzip-bomb", 200, "", "larger than" },
+        { "br-bomb", 200, "", "larger than" },
     };
 
     [Theory]
@@ -61,6 +72,79 @@ public class NetHttpClientTests
         Assert.Equal(0, request.StatusCode);
     }
 
+    [Fact]
+    public void Requests_name_the_game_and_accept_compressed_answers()
+    {
+        using var server = new LoopbackServer(LoopbackServer.Answer(200, "null"));
+        var scheduler = new FrameScheduler();
+        using var client = new NetHttpClient(scheduler);
+
+        using var request = client.Get(server.Url + "/api/v1/items");
+        Assert.True(scheduler.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
+
+        var head = server.Heads.Single();
+        Assert.Contains($"User-Agent: Tessera/{Tessera.Platform.Hosting.AppVersion.Text}\r\n", head);
+        Assert.Matches(@"Accept-Encoding: [^\r]*gzip", head);
+        Assert.Matches(@"Accept-Encoding: [^\r]*br", head);
+    }
+
+    public static TheoryData<string, string, string> Redirects => new()
+    {
+        // where the first server sends the client, the expected text, the expected error fragment
+        { "next", "[{\"ID\":2}]", "" },
+        { "relative", "[{\"ID\":2}]", "" },
+        { "ftp://127.0.0.1/items", "", "only http and https" },
+        { "file:///etc/passwd", "", "only http and https" },
+        { "self", "", "More than 5 redirects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Redirects_are_followed_only_to_http_and_https_and_only_a_few_times(string target, string text, string error)
+    {
+        using var next = new LoopbackServer(LoopbackServer.Answer(200, "[{\"ID\":2}]"));
+        LoopbackServer? first = null;
+        first = new LoopbackServer((stream, cancel) =>
+        {
+            var location = target switch
+            {
+                "next" => next.Url + "/moved",
+                "relative" => "/api/v1/elsewhere",
+                "self" => first!.Url + "/again",
+                _ => target,
+            };
+            // A relative move stays on the first server, which then answers for real.
+            if (target == "relative" && first!.Heads.Count > 1) return LoopbackServer.Answer(200, "[{\"ID\":2}]")(stream, cancel);
+            return LoopbackServer.Write(stream, $"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", cancel);
+        });
+        using var _ = first;
+        var scheduler = new FrameScheduler();
+        using var client = new NetHttpClient(scheduler);
+
+        using var request = client.Get(first.Url + "/api/v1/items");
+        Assert.True(scheduler.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(text, request.Text);
+        if (error == "") Assert.Equal("", request.Error);
+        else Assert.Contains(error, request.Error);
+        if (target == "self") Assert.Equal(1 + NetHttpClient.MaxRedirects, first.Heads.Count);
+    }
+
+    private static Func<NetworkStream, CancellationToken, Task> Encoded(string coding, byte[] body)
+    {
+        using var packed = new MemoryStream();
+        using (Stream compressor = coding == "br"
+                   ? new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)
+                   : new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            compressor.Write(body);
+        var bytes = packed.ToArray();
+        return async (stream, cancel) =>
+        {
+            await LoopbackServer.Write(stream, $"HTTP/1.1 200 OK\r\nContent-Encoding: {coding}\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n", cancel);
+            await stream.WriteAsync(bytes, cancel);
+        };
+    }
+
     private static Func<NetworkStream, CancellationToken, Task> Script(string behaviour) => behaviour switch
     {
         "ok" => LoopbackServer.Answer(200, "[{\"ID\":1}] ü"),
@@ -68,6 +152,10 @@ public class NetHttpClientTests
         "500" => LoopbackServer.Answer(500, "server trouble"),
         "garbage" => (stream, cancel) => LoopbackServer.Write(stream, "\u0001\u0002 this is no HTTP at all\r\n\r\n", cancel),
         "silent" => (_, cancel) => Task.Delay(Timeout.Infinite, cancel),
+        "gzip" => Encoded("gzip", Encoding.UTF8.GetBytes("[{\"ID\":1}] ü")),
+        "br" => Encoded("br", Encoding.UTF8.GetBytes("[{\"ID\":1}] ü")),
+        "gzip-bomb" => Encoded("gzip", new byte[16 * 1024 * 1024]),
+        "br-bomb" => Encoded("br", new byte[16 * 1024 * 1024]),
         "declared-too-large" => (stream, cancel) => LoopbackServer.Write(stream, $"HTTP/1.1 200 OK\r\nContent-Length: {Cap + 1}\r\n\r\n", cancel),
         // No Content-Length: the body runs until the connection closes, which it never does.
         "endless" => async (stream, cancel) =>
@@ -76,6 +164,14 @@ public class NetHttpClientTests
             var chunk = new byte[8192];
             while (true) await stream.WriteAsync(chunk, cancel);
         },
+        "cap-declared" => LoopbackServer.Answer(200, new string('a', (int)Cap)),
+        "over-cap-declared" => LoopbackServer.Answer(200, new string('a', (int)Cap + 1)),
+        "cap-undeclared" => Unframed(new string('a', (int)Cap)),
+        "over-cap-undeclared" => Unframed(new string('a', (int)Cap + 1)),
         _ => throw new ArgumentOutOfRangeException(nameof(behaviour)),
     };
+
+    /// <summary>A body without Content-Length, ended by the server closing the connection.</summary>
+    private static Func<NetworkStream, CancellationToken, Task> Unframed(string body) => (stream, cancel) =>
+        LoopbackServer.Write(stream, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + body, cancel);
 }

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Services;
 using Tessera.Platform.Timing;
-using Tessera.Tests.Platform.Storage;
 
 namespace Tessera.Tests.Platform.Services;
 

@@ -2,7 +2,6 @@ using Tessera.Platform.Logging;
 using Tessera.Platform.Net;
 using Tessera.Platform.Services;
 using Tessera.Platform.Threading;
-using Tessera.Tests.Platform.Storage;
 
 namespace Tessera.Tests.Platform.Services;
 

@@ -1,4 +1,4 @@
-namespace Tessera.Tests.Platform.Storage;
+namespace Tessera.Tests.Support;
 
 /// <summary>A fresh folder under the system's temp folder, deleted with its content on dispose.</summary>
 public sealed class TempFolder : IDisposable

@@ -1,0 +1,91 @@
+using Microsoft.AspNetCore.Builder;
+using Tessera.App;
+using Tessera.App.Content;
+using Tessera.App.Shell;
+using Tessera.App.Library;
+using Tessera.CatalogueServer;
+using Tessera.Platform.Hosting;
+using Tessera.Tests.Content;
+using Tessera.Tests.Support;
+using Server = Tessera.CatalogueServer.CatalogueServer;
+
+namespace Tessera.Tests.Scenarios;
+
+public class CatalogueScenarioTests
+{
+    private const int FirstId = 5000;
+    private const int Count = 60;
+    private const int PageSize = 5;
+
+    private static async Task<WebApplication> StartServer(TempFolder folder)
+    {
+        for (var id = FirstId; id < FirstId + Count; id++) File.WriteAllText(folder.File($"{id}.json"), Defs.Json(id, category: 2));
+        var app = Server.Build(new CatalogueOptions { Folder = folder.Path, Urls = "http://127.0.0.1:0", PageSize = PageSize, RatePerSecond = 0, LogWriter = TextWriter.Null });
+        await app.StartAsync();
+        // One request before the game's, so a cold server cannot outlast the game's request guard on a busy machine.
+        using var warm = new HttpClient();
+        await warm.GetStringAsync(Server.Addresses(app).Single() + "/api/v1/items/2147483647");
+        return app;
+    }
+
+    [Fact]
+    public async Task A_catalogue_of_many_pages_arrives_in_one_start_and_its_paintings_join_the_open_library()
+    {
+        using var catalogue = new TempFolder();
+        await using var server = await StartServer(catalogue);
+        using var data = new TempFolder();
+        using var http = new LoopbackHttpClient();
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            DataPath = data.Path, Http = http, Settings = new HostSettings { CatalogueUrl = Server.Addresses(server).Single() },
+        }, TesseraGame.Boot);
+
+        // Frames pass with real time in between, as in the window, so answers arrive while the clock runs; whatever
+        // start-up did not wait for comes in while the library shows.
+        bool LibraryShown() => GameState.Instance?.GetStateObject(EGameState.MenuState) is { IsAnimating: false, Node.ActiveSelf: true };
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while ((!LibraryShown() || DataManager.Instance.IsDownloadingCatalogue || http.Requests.Any(r => !r.IsDone)) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+            host.Step();
+        }
+        Assert.True(LibraryShown());
+
+        var expected = Enumerable.Range(FirstId, Count).ToArray();
+        Assert.Equal(expected, DataManager.Instance.PaintingItemDataList!.Select(d => d.ID).Where(id => id >= FirstId));
+        var row = host.Runtime.FindObjectsOfType<CategoryItem>().Single(r => r.NumberCategory!.ID == 2);
+        Assert.Equal(expected, row.PaintingItemList.Select(p => p.PaintingItemData.ID).Where(id => id >= FirstId).Order());
+        Assert.Equal(expected.Select(id => id.ToString()), row.GetGrid()!.Children.Select(n => n.Name).Where(n => int.Parse(n) >= FirstId));
+        // One request a page and one that finds nothing more: twelve full pages, then "null".
+        Assert.Equal(Count / PageSize + 1, http.Requests.Count);
+        Assert.Equal(FirstId + Count - 1, host.Services.Prefs.GetInt("DownloadedDataIdPrefix", -1));
+        Assert.Equal(Count, Directory.GetFiles(Path.Combine(data.Path, DataManager.DownloadPaintingItemFolder)).Length);
+    }
+
+    [Fact]
+    public async Task Start_up_waits_only_so_long_and_the_rest_is_added_with_an_announcement()
+    {
+        using var catalogue = new TempFolder();
+        await using var server = await StartServer(catalogue);
+        using var rig = new ContentRig { CatalogueUrl = Server.Addresses(server).Single(), Http = new LoopbackHttpClient() }.Start();
+        rig.Data.CatalogueStartupSeconds = 0;
+        var announced = new List<int>();
+        rig.Data.OnCatalogueItemsAdded += added => announced.AddRange(added.Select(d => d.ID));
+
+        rig.RunInit();
+
+        // Start-up took one page and went on.
+        Assert.Equal(Enumerable.Range(FirstId, PageSize), rig.Data.PaintingItemDataList!.Select(d => d.ID));
+        Assert.True(rig.Data.IsDownloadingCatalogue);
+        for (var i = 0; i < 5000 && rig.Data.IsDownloadingCatalogue; i++)
+        {
+            Thread.Sleep(1);
+            rig.Host.Step();
+        }
+
+        Assert.False(rig.Data.IsDownloadingCatalogue);
+        Assert.Equal(Enumerable.Range(FirstId + PageSize, Count - PageSize), announced);
+        Assert.Equal(Enumerable.Range(FirstId, Count), rig.Data.PaintingItemDataList!.Select(d => d.ID));
+        Assert.Equal(Enumerable.Range(FirstId, Count), rig.Data.GetPaintingItemDataByCategory(2)!.Select(d => d.ID));
+    }
+}
