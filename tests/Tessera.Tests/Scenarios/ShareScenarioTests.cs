@@ -36,7 +36,7 @@ public class ShareScenarioTests
 
         host.Tap(share.m_ShareButton!.Node);
         var sheet = (RecordingShareSheet)host.Services.ShareSheet;
-        Assert.True(host.StepUntil(() => sheet.Shares.Count == 2, 600), "the picture and the time-lapse were not both shared");
+        Assert.True(AppHost.StepUntilReal(host, () => sheet.Shares.Count == 2), "the picture and the time-lapse were not both shared");
         host.Step();
         Assert.Equal([("ScreenShot.png", "image/png"), ("TimeLapse.gif", "image/gif")], sheet.Shares.Select(s => (Path.GetFileName(s.Path), s.Mime)));
         Assert.Contains(AppHost.VisibleTexts(host), t => t.StartsWith("Saved to " + sheet.Shares[0].Path, StringComparison.Ordinal) && t.Contains(".gif"));
