@@ -20,6 +20,9 @@ public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
     /// <inheritdoc />
     public event Action<string>? Shared;
 
+    /// <inheritdoc />
+    public event Action<string>? Failed;
+
     /// <summary>The folder shared files are copied into.</summary>
     public static string Folder => Path.Combine(PicturesFolder.Resolve(), "Tessera");
 
@@ -42,6 +45,7 @@ public sealed class DesktopShareSheet(Func<DateTime> now) : IShareSheet
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot save the shared picture {filePath}: {e.Message}");
+            Failed?.Invoke($"The picture could not be saved: {Tessera.Platform.Storage.StoreFailure.Describe(e)}.");
             return;
         }
         Shared?.Invoke(target);

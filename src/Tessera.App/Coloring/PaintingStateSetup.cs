@@ -71,6 +71,7 @@ public static class PaintingStateSetup
             _bgImg = numbers,
             _canvasBackground = Theme.Background,
         });
+        panel.AddComponent<SaveProblemNotice>();
         if (back != null) back.Clicked += state.OnBackButtonClick;
         reset.Clicked += state.resetPainting;
         share.Clicked += state.OnShareButtonClick;

@@ -421,12 +421,12 @@ public sealed partial class DataManager : Singleton<DataManager>
 
     // ---- saving progress ------------------------------------------------------------------------------------
 
-    /// <summary>Lists (replacing another record of the same ID) and stores a catalogue save record.</summary>
-    public void SavePaintingItemDataSave(PaintingItemDataSave save)
+    /// <summary>Lists (replacing another record of the same ID) and stores a catalogue save record; false when it did not reach the disk.</summary>
+    public bool SavePaintingItemDataSave(PaintingItemDataSave save)
     {
         PaintingItemDataSaveList ??= new List<PaintingItemDataSave>();
         ListRecord(PaintingItemDataSaveList, GetPaintingItemDataSaveByID(save.ID), save);
-        SavePaintingItemDataSaveCore(save);
+        return SavePaintingItemDataSaveCore(save);
     }
 
     /// <summary>Stores every catalogue save record of the list.</summary>
@@ -435,12 +435,12 @@ public sealed partial class DataManager : Singleton<DataManager>
         foreach (var save in PaintingItemDataSaveList?.ToArray() ?? []) SavePaintingItemDataSaveCore(save);
     }
 
-    /// <summary>Lists (replacing another record of the same ID) and stores a custom save record.</summary>
-    public void SaveCustomPaintingItemDataSave(PaintingItemDataSave save)
+    /// <summary>Lists (replacing another record of the same ID) and stores a custom save record; false when it did not reach the disk.</summary>
+    public bool SaveCustomPaintingItemDataSave(PaintingItemDataSave save)
     {
         CustomPaintingItemDataSaveList ??= new List<PaintingItemDataSave>();
         ListRecord(CustomPaintingItemDataSaveList, GetCustomPaintingItemDataSaveByID(save.ID), save);
-        SaveCustomPaintingItemDataSaveCore(save);
+        return SaveCustomPaintingItemDataSaveCore(save);
     }
 
     /// <summary>Stores every custom save record of the list.</summary>
@@ -449,11 +449,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         foreach (var save in CustomPaintingItemDataSaveList?.ToArray() ?? []) SaveCustomPaintingItemDataSaveCore(save);
     }
 
-    /// <summary>Writes a catalogue save record under its key and flushes the store.</summary>
-    public void SavePaintingItemDataSaveCore(PaintingItemDataSave save) => WriteRecord(m_DataSavePrefix, save);
+    /// <summary>Writes a catalogue save record under its key and flushes the store; false (see <see cref="SaveProblem"/>) when that failed.</summary>
+    public bool SavePaintingItemDataSaveCore(PaintingItemDataSave save) => WriteRecord(m_DataSavePrefix, save);
 
-    /// <summary>Writes a custom save record under its key and flushes the store.</summary>
-    public void SaveCustomPaintingItemDataSaveCore(PaintingItemDataSave save) => WriteRecord(m_CustomDataSavePrefix, save);
+    /// <summary>Writes a custom save record under its key and flushes the store; false (see <see cref="SaveProblem"/>) when that failed.</summary>
+    public bool SaveCustomPaintingItemDataSaveCore(PaintingItemDataSave save) => WriteRecord(m_CustomDataSavePrefix, save);
 
     // ---- custom paintings -----------------------------------------------------------------------------------
 
@@ -487,6 +487,7 @@ public sealed partial class DataManager : Singleton<DataManager>
     /// </summary>
     public void CreateCustomPaintingItem(Texture2D image, int colorCount)
     {
+        CreateProblem = null;
         var folder = CustomFolder;
         PaintingItemData? data;
         try
@@ -497,6 +498,7 @@ public sealed partial class DataManager : Singleton<DataManager>
         {
             Log.Error($"Custom painting {m_CustomDataId}: the image could not be converted: {e.Message}");
             image.Release();
+            CreateProblem = "The painting could not be made from this picture.";
             return;
         }
         image.Release();
@@ -504,11 +506,14 @@ public sealed partial class DataManager : Singleton<DataManager>
         if (!PaintingItemDataValidator.Validate(data, out var reason))
         {
             Log.Error($"Custom painting {m_CustomDataId} not stored: {reason}");
+            CreateProblem = "The painting could not be made from this picture.";
             return;
         }
-        if (!EnsureFolder(folder) || !Helper.SaveToFile(JsonForms.ToJson(data), folder, name))
+        string? writeFailure = null;
+        if (!EnsureFolder(folder, out writeFailure) || !Helper.SaveToFile(JsonForms.ToJson(data), folder, name, out writeFailure))
         {
             Log.Error($"Custom painting {m_CustomDataId} not stored: cannot write {Path.Combine(folder, name)}");
+            CreateProblem = $"The painting could not be saved: {writeFailure ?? "the disk did not take it"}.";
             return;
         }
         (CustomPaintingItemDataList ??= new List<PaintingItemData>()).Add(data);
@@ -516,6 +521,9 @@ public sealed partial class DataManager : Singleton<DataManager>
         SaveCustomDataId();
         OnNewCustomPaintingItem?.Invoke(data);
     }
+
+    /// <summary>Why the last <see cref="CreateCustomPaintingItem"/> made no painting, in words for the player; none after one was made.</summary>
+    public string? CreateProblem { get; private set; }
 
     /// <summary>Deletes the file of a custom painting, if there is one.</summary>
     public void ClearCustomPaintingItemData(PaintingItemData def)
@@ -548,25 +556,59 @@ public sealed partial class DataManager : Singleton<DataManager>
         list.Add(save);
     }
 
-    private void WriteRecord(string prefix, PaintingItemDataSave save)
+    // Records whose last write did not reach the disk, by key. Every later save writes them again as they are then,
+    // so the progress made meanwhile is stored by the first save that works; until then it lives in memory.
+    private readonly Dictionary<string, PaintingItemDataSave> m_UnsavedRecords = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Why the last save did not reach the disk, in words for the player ("the disk is full"); none once a save
+    /// has worked again. The painting screen shows it.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Raised when <see cref="SaveProblem"/> changes: with the reason when saving fails, with none when it works again.</summary>
+    public event Action<string?>? SaveProblemChanged;
+
+    /// <summary>Whether progress made in this run is still waiting to be stored.</summary>
+    public bool HasUnsavedProgress => m_UnsavedRecords.Count > 0;
+
+    private bool WriteRecord(string prefix, PaintingItemDataSave save)
     {
         var key = prefix + save.ID.ToString(CultureInfo.InvariantCulture);
-        var json = JsonForms.ToJson(save);
-        WritePrefs(key, p => p.SetString(key, json));
+        m_UnsavedRecords[key] = save;
+        return WritePrefs(key, _ => { });
     }
 
-    // Every write is flushed at once; a store failure is logged and never reaches the screens.
-    private void WritePrefs(string what, Action<IKeyValueStore> write)
+    // Every write is flushed at once. A failure is logged, keeps what was written pending in the store, and is told
+    // to the player through SaveProblem; what was stored before stays as it was.
+    private bool WritePrefs(string what, Action<IKeyValueStore> write)
     {
+        StoreWriteException? failure;
         try
         {
             write(Prefs);
-            Prefs.Save();
+            foreach (var (key, record) in m_UnsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
+            if (Prefs.TrySave(out failure))
+            {
+                m_UnsavedRecords.Clear();
+                SetSaveProblem(null);
+                return true;
+            }
         }
         catch (Exception e)
         {
-            Log.Error($"Cannot store {what}: {e.Message}");
+            failure = e as StoreWriteException ?? new StoreWriteException(StoreFailure.Classify(e), e.Message, e);
         }
+        Log.Error($"Cannot store {what}: {failure?.Message}");
+        SetSaveProblem(StoreFailure.Describe(failure!));
+        return false;
+    }
+
+    private void SetSaveProblem(string? problem)
+    {
+        if (SaveProblem == problem) return;
+        SaveProblem = problem;
+        SaveProblemChanged?.Invoke(problem);
     }
 
     private int ReadInt(string key, int defaultValue)
@@ -589,8 +631,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         return false;
     }
 
-    private static bool EnsureFolder(string folder)
+    private static bool EnsureFolder(string folder) => EnsureFolder(folder, out _);
+
+    private static bool EnsureFolder(string folder, out string? failure)
     {
+        failure = null;
         try
         {
             Directory.CreateDirectory(folder);
@@ -599,6 +644,7 @@ public sealed partial class DataManager : Singleton<DataManager>
         catch (Exception e) when (Helper.IsFileError(e))
         {
             Log.Error($"Cannot create folder {folder}: {e.Message}");
+            failure = StoreFailure.Describe(e);
             return false;
         }
     }

@@ -27,11 +27,17 @@ public static partial class Helper
     /// Writes <paramref name="text"/> and a line end as UTF-8 without byte-order mark into the file
     /// <paramref name="name"/> of the folder <paramref name="path"/>, replacing it. False, with an error line, on failure.
     /// </summary>
-    public static bool SaveToFile(string text, string path, string name) =>
-        WriteReplacing(Path.Combine(path, name), Utf8NoBom.GetBytes(text + "\n"));
+    public static bool SaveToFile(string text, string path, string name) => SaveToFile(text, path, name, out _);
+
+    /// <summary>As <see cref="SaveToFile(string, string, string)"/>; on failure <paramref name="failure"/> says why in words for the player.</summary>
+    public static bool SaveToFile(string text, string path, string name, out string? failure) =>
+        WriteReplacing(Path.Combine(path, name), Utf8NoBom.GetBytes(text + "\n"), out failure);
 
     /// <summary>Writes the PNG encoding of a texture to <paramref name="path"/>, replacing any file there. False, with an error line, on failure.</summary>
-    public static bool SaveTextureToFile(Texture2D texture, string path) => WriteReplacing(path, texture.EncodeToPng());
+    public static bool SaveTextureToFile(Texture2D texture, string path) => SaveTextureToFile(texture, path, out _);
+
+    /// <summary>As <see cref="SaveTextureToFile(Texture2D, string)"/>; on failure <paramref name="failure"/> says why in words for the player.</summary>
+    public static bool SaveTextureToFile(Texture2D texture, string path, out string? failure) => WriteReplacing(path, texture.EncodeToPng(), out failure);
 
     /// <summary>1970-01-01 00:00:00 UTC.</summary>
     public static DateTime GetBaseDateTime() => DateTime.UnixEpoch;
@@ -53,8 +59,9 @@ public static partial class Helper
 
     // The new content goes to a side file first and then replaces the old file in one rename, so a full or failing
     // disk never leaves a half-written file in place of a good one.
-    private static bool WriteReplacing(string file, byte[] bytes)
+    private static bool WriteReplacing(string file, byte[] bytes, out string? failure)
     {
+        failure = null;
         var temp = Path.Combine(Path.GetDirectoryName(file) ?? "", "." + Path.GetFileName(file) + ".tmp");
         try
         {
@@ -65,6 +72,7 @@ public static partial class Helper
         catch (Exception e) when (IsFileError(e))
         {
             Log.Error($"Cannot write file {file}: {e.Message}");
+            failure = Tessera.Platform.Storage.StoreFailure.Describe(e);
             try
             {
                 File.Delete(temp);

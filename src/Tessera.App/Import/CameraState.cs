@@ -85,6 +85,7 @@ public sealed class CameraState : BaseState
             _listening = false;
         }
         m_CameraFeed?.Stop();
+        _pendingPicture = 0;
         ReleaseOriginalTexture();
         // A picture still held here was not handed over (Close); nothing else will release it.
         ReleaseScaleTexture();
@@ -94,8 +95,19 @@ public sealed class CameraState : BaseState
     public override void OnUpdate()
     {
         base.OnUpdate();
+        // Several pictures of a camera folder can be refused at once: one message tells them all.
+        if (m_CameraFeed?.TakeRefusals() is { Count: > 0 } refusals) ShowRefusal(string.Join("\n", refusals));
         ProcessImage();
     }
+
+    // The number of the picture being decoded off the frame loop; 0 when none is.
+    private int _pendingPicture;
+    private int _pictureCount;
+
+    /// <summary>Whether a picked picture is still being decoded.</summary>
+    public bool IsLoadingPicture => _pendingPicture != 0;
+
+    private static void ShowRefusal(string message) => PopupManager.Instance?.ShowNotice(message);
 
     /// <summary>Turns the feed's new frame, if any, into the N × N preview.</summary>
     public void ProcessImage()
@@ -177,22 +189,41 @@ public sealed class CameraState : BaseState
 
     public void HandleOnPickImageComplete(string path)
     {
-        var dropped = _importingDrop;
-        _importingDrop = false;
+        // A picture that cannot be decoded is told by the decode's own outcome, whichever way it came.
         LoadImage(path);
-        if (dropped && GameState.Instance?.CurrentState == EGameState.CameraState) PopupManager.Instance?.ShowNotice(FileDrop.UnreadablePicture);
     }
 
-    /// <summary>Takes the picked file as the picture: square, 96 × 96, neither turned nor mirrored.</summary>
+    /// <summary>
+    /// Takes the picked file as the picture: square, 96 × 96, upright by its EXIF orientation but neither turned nor
+    /// mirrored by the camera's rules. The file is decoded off the frame loop; the screen goes on once it is done.
+    /// </summary>
     public void LoadImage(string path)
     {
         ReleaseOriginalTexture();
-        m_OriginalTexture = Helper.LoadTextureFromFile(path);
-        if (m_OriginalTexture == null)
+        // A newer pick wins; the older decode's outcome is dropped, as is one that ends after the screen was left.
+        var number = _pendingPicture = ++_pictureCount;
+        var scheduler = Runtime.Scheduler;
+        Helper.LoadPictureAsync(path).ContinueWith(t => scheduler.Post(() =>
         {
+            if (number != _pendingPicture || IsDestroyed) return;
+            _pendingPicture = 0;
+            FinishLoadImage(t.Result);
+        }), TaskScheduler.Default);
+    }
+
+    private void FinishLoadImage(ImageDecodeResult result)
+    {
+        if (result.Image == null)
+        {
+            ShowRefusal(result.PlayerMessage);
             RestartFeed();
             return;
         }
+        // A message about an earlier refused picture would now stand over the next screen.
+        if (result.Image.Truncated) ShowRefusal("Part of that picture is missing; the rest is used.");
+        else PopupManager.Instance?.HideNotice();
+        ReleaseOriginalTexture();
+        m_OriginalTexture = Helper.ToTexture(result.Image);
         m_OriginalTexture.Filter = FilterMode.Point;
         m_SquareTexture = Helper.MakeSquare(m_OriginalTexture);
         ReleaseScaleTexture();
@@ -207,18 +238,14 @@ public sealed class CameraState : BaseState
     {
         SoundManager.Instance?.PlaySound2D(SoundType.ButtonClick, 1);
         StopAndRelease();
-        _importingDrop = true;
         m_ImagePicker?.Import(path, PickerFileName, PickerMaxSize);
     }
 
-    // Whether the pick under way came from a dropped file, whose failure the player is told of.
-    private bool _importingDrop;
-
+    /// <summary>A pick came to nothing: the reason is logged and shown, and the feed runs again.</summary>
     public void HandleOnPickImageError(string message)
     {
         Log.Error(message);
-        if (_importingDrop) PopupManager.Instance?.ShowNotice(FileDrop.UnreadablePicture);
-        _importingDrop = false;
+        ShowRefusal(message);
         RestartFeed();
     }
 

@@ -97,30 +97,45 @@ public static partial class Helper
     }
 
     /// <summary>
-    /// Decodes a PNG or JPEG file, trying <paramref name="path"/>, then path + ".png", then path + ".jpg".
-    /// None when no such file exists, or (with an error line) when the file cannot be read or decoded.
+    /// Decodes a PNG or JPEG file, trying <paramref name="path"/>, then path + ".png", then path + ".jpg", within the
+    /// picture limits (file cap, pixel budget, time limit), turned upright by its EXIF orientation. None when no such
+    /// file exists, or (with an error line) when the picture is refused. Waits for the decode: the picture screens
+    /// use <see cref="LoadPictureAsync"/>.
     /// </summary>
     public static Texture2D? LoadTextureFromFile(string path)
     {
-        var found = new[] { path, path + ".png", path + ".jpg" }.FirstOrDefault(File.Exists);
-        if (found == null) return null;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(found);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot read image file {found}: {e.Message}");
-            return null;
-        }
-        var texture = new Texture2D(2, 2);
-        if (texture.LoadImage(bytes)) return texture;
-        // A 2 x 2 blank would pass for a picture and be turned into a painting; better none at all.
-        texture.Release();
-        Log.Error($"Cannot decode image file {found}");
-        return null;
+        if (FindPictureFile(path) == null) return null;
+        var result = LoadPictureAsync(path).GetAwaiter().GetResult();
+        return result.Image != null ? ToTexture(result.Image) : null;
     }
+
+    /// <summary>
+    /// Starts decoding the picture at <paramref name="path"/> (or path + ".png", path + ".jpg") on a thread of its
+    /// own; the task ends by the decode time limit at the latest. A refusal is written to the error log with the path.
+    /// </summary>
+    public static Task<ImageDecodeResult> LoadPictureAsync(string path, ImageLoader? loader = null)
+    {
+        var found = FindPictureFile(path);
+        var task = (loader ?? ImageLoader.Default).DecodeFileAsync(found ?? path);
+        return task.ContinueWith(t =>
+        {
+            var result = t.Result;
+            if (result.IsRefused) Log.Error($"Cannot use image file {found ?? path}: {result.Refusal}: {result.Detail}");
+            else if (result.Image!.Truncated) Log.Error($"Image file {found ?? path} is incomplete: {result.Detail}");
+            return result;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>A new, uploaded texture holding a decoded picture.</summary>
+    public static Texture2D ToTexture(DecodedImage image)
+    {
+        var texture = new Texture2D(image.Width, image.Height);
+        texture.SetPixels32(image.Rgba);
+        texture.Apply();
+        return texture;
+    }
+
+    private static string? FindPictureFile(string path) => new[] { path, path + ".png", path + ".jpg" }.FirstOrDefault(File.Exists);
 
     /// <summary>Frees the images nothing refers to any more and reclaims memory, after heavy image work.</summary>
     public static void CleanUp()

@@ -121,6 +121,7 @@ public sealed class VerifyImageState : BaseState
         if ((data.CustomPaintingItemDataList?.Count ?? 0) == before)
         {
             Log.Error("The photo could not be stored as a painting");
+            PopupManager.Instance?.ShowNotice(data.CreateProblem ?? "The painting could not be saved.");
             RebuildPreview(GridSide(m_Slider?.Value ?? data.CurrentSliderValue));
             return;
         }

@@ -84,15 +84,35 @@ public sealed class ShareManager : Singleton<ShareManager>
             Log.Error($"Cannot delete the old shared picture {path}: {e.Message}");
         }
         var big = Helper.ScalePixelizedTexture(texture, Scale);
-        Helper.SaveTextureToFile(big, path);
+        var written = Helper.SaveTextureToFile(big, path, out var failure);
         big.Release();
+        if (!written)
+        {
+            // Waiting for a file that was never written would wait for ever; the player is told instead.
+            ShareFailed?.Invoke($"The picture could not be saved: {failure ?? "the disk did not take it"}.");
+            yield break;
+        }
         // The file system may take its time on some platforms; the sheet only opens once the file is there.
+        var clock = Runtime.Clock;
+        var started = clock.RealtimeSinceStartup;
         while (true)
         {
             var exists = File.Exists(path);
             yield return null;
             if (exists) break;
+            if (clock.RealtimeSinceStartup - started > FileWaitSeconds)
+            {
+                Log.Error($"The shared picture {path} did not appear within {FileWaitSeconds} s");
+                ShareFailed?.Invoke("The picture could not be saved.");
+                yield break;
+            }
         }
         Runtime.Services.ShareSheet.Share(text, path, url, subject, "image/png", true);
     }
+
+    /// <summary>How long the share waits for its written file to show up, in seconds.</summary>
+    public const double FileWaitSeconds = 5;
+
+    /// <summary>Raised with a message for the player when the picture could not be written.</summary>
+    public event Action<string>? ShareFailed;
 }

@@ -84,6 +84,10 @@ public sealed class ShareState : BaseState
         _shareSheet = Runtime.Services.ShareSheet;
         _shareSheet.Shared -= ShowToast;
         _shareSheet.Shared += ShowToast;
+        _shareSheet.Failed -= ShowFailure;
+        _shareSheet.Failed += ShowFailure;
+        ShareManager.Instance.ShareFailed -= ShowFailure;
+        ShareManager.Instance.ShareFailed += ShowFailure;
         PlayRecord();
     }
 
@@ -97,7 +101,12 @@ public sealed class ShareState : BaseState
             m_PaintingItem?.ApplyColor();
         }
         m_PlayRecordEnumerator = null;
-        if (_shareSheet != null) _shareSheet.Shared -= ShowToast;
+        if (_shareSheet != null)
+        {
+            _shareSheet.Shared -= ShowToast;
+            _shareSheet.Failed -= ShowFailure;
+        }
+        ShareManager.Instance.ShareFailed -= ShowFailure;
         _shareSheet = null;
         HideToast();
         m_OriginalTexture?.Release();
@@ -167,6 +176,9 @@ public sealed class ShareState : BaseState
         m_Toast.TweenAlpha(1, m_ToastFadeTime).OnComplete(() =>
             m_Toast.TweenAlpha(0, m_ToastFadeTime).SetDelay(m_ToastTime).OnComplete(() => m_Toast.Node.SetActive(false)));
     }
+
+    /// <summary>Tells the player that the shared picture could not be saved.</summary>
+    public void ShowFailure(string message) => PopupManager.Instance?.ShowNotice(message);
 
     /// <summary>A path as the user reads it: the home folder written as "~".</summary>
     public static string ShortPath(string path)

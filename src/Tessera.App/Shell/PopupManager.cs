@@ -31,10 +31,8 @@ public sealed class PopupManager : Component
     public Button? m_YesButton;
     public CanvasGroup? m_LoadingPanelGroup;
 
-    /// <summary>A short message at the bottom of the screen that goes by itself; optional, part of the setup.</summary>
-    public CanvasGroup? m_NoticeGroup;
-    public Label? m_NoticeText;
-    public float m_NoticeTime = 2.5f;
+    /// <summary>Short messages to the player (a refused picture, a save that failed); part of the setup, or built on first use.</summary>
+    public Notice? m_Notice;
 
     private bool m_IsShowingHud;
     private bool m_IsShowingYesNoPanel;
@@ -56,7 +54,6 @@ public sealed class PopupManager : Component
         m_HudGroup?.Node.SetActive(false);
         m_YesNoPanelGroup?.Node.SetActive(false);
         m_LoadingPanelGroup?.Node.SetActive(false);
-        m_NoticeGroup?.Node.SetActive(false);
         if (m_NoButton != null) m_NoButton.Clicked += OnNoButtonClick;
         if (m_YesButton != null) m_YesButton.Clicked += OnYesButtonClick;
         ShowHud(true);
@@ -83,21 +80,22 @@ public sealed class PopupManager : Component
         ShowYesNoPanel(true);
     }
 
-    /// <summary>The text of the notice on screen, or null when none shows.</summary>
-    public string? NoticeShown => m_NoticeGroup is { Node.ActiveSelf: true } ? m_NoticeText?.Text : null;
-
-    /// <summary>Shows a short message for <see cref="m_NoticeTime"/> seconds; a new one replaces the one showing.</summary>
-    public void ShowNotice(string text)
+    /// <summary>Tells the player something in a short message above the screen; a sticky one stays until <see cref="HideNotice"/>.</summary>
+    public void ShowNotice(string text, bool sticky = false)
     {
-        if (m_NoticeGroup == null) return;
-        if (m_NoticeText != null) m_NoticeText.Text = text;
-        var node = m_NoticeGroup.Node;
-        node.KillTweens();
-        node.SetActive(true);
-        m_NoticeGroup.Alpha = 0;
-        m_NoticeGroup.TweenAlpha(1, m_EffectTime).SetEase(Ease.Linear).OnComplete(() =>
-            m_NoticeGroup.TweenAlpha(0, m_EffectTime).SetEase(Ease.Linear).SetDelay(m_NoticeTime).OnComplete(() => node.SetActive(false)));
+        // Beside the other overlays, on the canvas the manager lives on (its own node has no size).
+        m_Notice ??= Notice.Build(Node.Parent ?? Node);
+        m_Notice.Show(text, sticky);
     }
+
+    /// <summary>Hides the message shown, if any.</summary>
+    public void HideNotice() => m_Notice?.Hide();
+
+    /// <summary>The message on screen, or empty.</summary>
+    public string NoticeText => m_Notice?.Text ?? "";
+
+    /// <summary>The text of the notice on screen, or null when none shows.</summary>
+    public string? NoticeShown => m_Notice is { IsShowing: true } notice ? notice.Text : null;
 
     /// <summary>Shows or hides the loading panel.</summary>
     public void ShowLoadingPanel(bool isShow)

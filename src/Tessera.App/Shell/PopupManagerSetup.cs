@@ -25,18 +25,8 @@ public static class PopupManagerSetup
         popups.m_YesButton = Ui.Button(yes, "Yes", Theme.Accent, Theme.Surface);
     }
 
-    /// <summary>The notice: a dark pill of text near the bottom that lets touches through.</summary>
-    public static void BuildNotice(Node canvas, PopupManager popups)
-    {
-        var pill = Ui.At(canvas, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(600, 110));
-        var group = pill.AddComponent<CanvasGroup>();
-        group.Interactable = group.BlocksRaycasts = false;
-        Ui.Rect(pill, new Tessera.Platform.Mathematics.Color(0.13f, 0.12f, 0.11f, 0.92f), 30);
-        var text = Ui.Text(Ui.Fill(pill, "Text", 28, 12, 28, 12), "", 30, Theme.Surface, TextAlign.MiddleCenter, FontStyle.Bold);
-        text.Wrap = true;
-        popups.m_NoticeGroup = group;
-        popups.m_NoticeText = text;
-    }
+    /// <summary>The notice: a dark card of text near the top that lets touches through.</summary>
+    public static void BuildNotice(Node canvas, PopupManager popups) => popups.m_Notice = Notice.Build(canvas);
 
     /// <summary>The "Loading..." card over a shade.</summary>
     public static CanvasGroup BuildLoadingPanel(Node canvas)

@@ -5,7 +5,7 @@ namespace Tessera.Platform.Hosting;
 
 /// <summary>
 /// A photo picker for tests: every <see cref="Show"/> is recorded and answered from <see cref="NextPick"/> (a
-/// file to copy) or, without one, with a failure; imports copy at once. Answers arrive at the next scheduler step.
+/// file to copy) or, without one, with a failure; imports copy in the background. Answers arrive at a scheduler step.
 /// </summary>
 public sealed class ScriptedPhotoPicker(string dataPath, FrameScheduler scheduler) : PhotoPickerBase(scheduler)
 {
@@ -28,10 +28,30 @@ public sealed class ScriptedPhotoPicker(string dataPath, FrameScheduler schedule
         else Import(pick, outputFileName, maxSize);
     }
 
+    /// <summary>The loader the copies decode with; the game's own when none is set.</summary>
+    public Imaging.ImageLoader? Loader { get; init; }
+
+    /// <summary>Copies that have not reported yet.</summary>
+    public int Busy => Volatile.Read(ref _busy);
+
+    private int _busy;
+
+    // The copy decodes the picture, so it runs off the frame loop like the desktop picker's.
     public override void Import(string sourcePath, string outputFileName, int maxSize)
     {
-        var path = PickedImage.Copy(sourcePath, dataPath, outputFileName, maxSize, out var error);
-        Report(path != null, path ?? error);
+        Interlocked.Increment(ref _busy);
+        Task.Run(() =>
+        {
+            try
+            {
+                var path = PickedImage.Copy(sourcePath, dataPath, outputFileName, maxSize, out var error, Loader);
+                Report(path != null, path ?? error);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _busy);
+            }
+        });
     }
 
     /// <summary>Makes the next scheduler step report <paramref name="path"/> as picked, as it is (no copy).</summary>

@@ -23,6 +23,12 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
     /// <paramref name="picturesFolder"/> (default ~/Pictures). <paramref name="findProgram"/> finds a program on the
     /// PATH (tests replace it).
     /// </summary>
+    /// <summary>What the user is told when the dialog was closed without a choice.</summary>
+    public const string NothingPickedMessage = "No picture was chosen.";
+
+    /// <summary>The loader the copies decode with; the game's own when none is set.</summary>
+    public Imaging.ImageLoader? Loader { get; init; }
+
     public DesktopPhotoPicker(FrameScheduler scheduler, string dataPath, string? picturesFolder = null, Func<string, string?>? findProgram = null)
         : base(scheduler)
     {
@@ -34,7 +40,7 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
     }
 
     public override void Show(string title, string outputFileName, int maxSize) =>
-        RunInBackground(() => PickWithDialog(title) is { } picked ? Copy(picked, outputFileName, maxSize) : (false, "Photo picker: nothing was picked"));
+        RunInBackground(() => PickWithDialog(title) is { } picked ? Copy(picked, outputFileName, maxSize) : (false, NothingPickedMessage));
 
     public override void Import(string sourcePath, string outputFileName, int maxSize) =>
         RunInBackground(() => Copy(sourcePath, outputFileName, maxSize));
@@ -79,7 +85,7 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
 
     private (bool, string) Copy(string source, string outputFileName, int maxSize)
     {
-        var path = PickedImage.Copy(source, _dataPath, outputFileName, maxSize, out var error);
+        var path = PickedImage.Copy(source, _dataPath, outputFileName, maxSize, out var error, Loader);
         return path != null ? (true, path) : (false, error);
     }
 

@@ -35,6 +35,12 @@ public interface ICameraFeed
     /// <summary>The current picture, Width × Height colors, bottom row first.</summary>
     Color[] GetPixels();
 
+    /// <summary>
+    /// Messages for the player about pictures the feed refused since the last call (a camera that shows files can
+    /// meet damaged ones); each message is given once. None for a real camera.
+    /// </summary>
+    IReadOnlyList<string> TakeRefusals() => [];
+
     /// <summary>Degrees by which the picture must be turned clockwise to look upright (0, 90, 180, 270, possibly negative).</summary>
     int VideoRotationAngle { get; }
 }

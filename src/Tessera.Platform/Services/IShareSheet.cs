@@ -9,6 +9,13 @@ public interface IShareSheet
     /// </summary>
     event Action<string>? Shared;
 
+    /// <summary>Raised with a message for the player when a file could not be handed on (the copy failed, say).</summary>
+    event Action<string>? Failed
+    {
+        add { }
+        remove { }
+    }
+
     /// <summary>Shares the file at <paramref name="filePath"/> of type <paramref name="mimeType"/> with the given text, url and subject.</summary>
     void Share(string text, string filePath, string url, string subject, string mimeType, bool showChooser);
 }

@@ -1,4 +1,6 @@
 using Tessera.Platform.Imaging;
+using Tessera.Platform.Logging;
+using Tessera.Platform.Storage;
 
 namespace Tessera.Platform.Services;
 
@@ -21,9 +23,11 @@ public static class PickedImage
     /// <summary>
     /// Decodes <paramref name="sourcePath"/>, shrinks it so its longer side is at most <paramref name="maxSize"/>
     /// and writes it as <paramref name="outputFileName"/> + ".png" into <paramref name="dataPath"/>. Returns the
-    /// copy's path, or null with the reason in <paramref name="error"/>. Never throws.
+    /// copy's path, or null with the reason in <paramref name="error"/>, worded for the player (the details go to the
+    /// log). The picture is decoded within <see cref="ImageLimits"/>, by <paramref name="loader"/> when one is given.
+    /// Never throws.
     /// </summary>
-    public static string? Copy(string sourcePath, string dataPath, string outputFileName, int maxSize, out string error)
+    public static string? Copy(string sourcePath, string dataPath, string outputFileName, int maxSize, out string error, ImageLoader? loader = null)
     {
         error = "";
         // The name comes from the caller, but it must never lead out of the data folder.
@@ -33,43 +37,28 @@ public static class PickedImage
             error = $"Photo picker: unusable output file name \"{outputFileName}\"";
             return null;
         }
+        var decoded = (loader ?? ImageLoader.Default).DecodeFile(sourcePath, Math.Max(1, maxSize));
+        if (decoded.Image is not { } image)
+        {
+            Log.Error($"Photo picker: {sourcePath} refused: {decoded.Refusal}: {decoded.Detail}");
+            error = decoded.PlayerMessage;
+            return null;
+        }
+        if (image.Truncated) Log.Error($"Photo picker: {sourcePath} is incomplete: {decoded.Detail}");
         try
         {
-            var info = new FileInfo(sourcePath);
-            if (!info.Exists)
-            {
-                error = $"Photo picker: no file at {sourcePath}";
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                error = $"Photo picker: {sourcePath} is larger than {MaxFileBytes / (1024 * 1024)} MB";
-                return null;
-            }
-            var texture = new Texture2D(2, 2);
-            try
-            {
-                if (!texture.LoadImage(File.ReadAllBytes(sourcePath)))
-                {
-                    error = $"Photo picker: {sourcePath} is not a PNG or JPEG picture";
-                    return null;
-                }
-                var (w, h, rgba) = Shrink(texture.Width, texture.Height, texture.RawData, Math.Max(1, maxSize));
-                Directory.CreateDirectory(dataPath);
-                var target = Path.Combine(dataPath, outputFileName + ".png");
-                var temp = target + ".tmp";
-                File.WriteAllBytes(temp, ImageCodec.EncodePng(w, h, rgba));
-                File.Move(temp, target, overwrite: true);
-                return target;
-            }
-            finally
-            {
-                texture.Release();
-            }
+            var (w, h, rgba) = Shrink(image.Width, image.Height, image.Rgba, Math.Max(1, maxSize));
+            Directory.CreateDirectory(dataPath);
+            var target = Path.Combine(dataPath, outputFileName + ".png");
+            var temp = target + ".tmp";
+            File.WriteAllBytes(temp, ImageCodec.EncodePng(w, h, rgba));
+            File.Move(temp, target, overwrite: true);
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"Photo picker: cannot copy {sourcePath}: {e.Message}";
+            Log.Error($"Photo picker: cannot copy {sourcePath} into {dataPath}: {e.Message}");
+            error = $"The picture could not be kept: {StoreFailure.Describe(e)}.";
             return null;
         }
     }

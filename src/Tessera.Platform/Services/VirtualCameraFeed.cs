@@ -20,6 +20,9 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private long _slot = -1;
     private bool _updated;
     private List<(int Width, int Height, Color[] Pixels)> _pictures = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _refusals = new();
+    private Task<List<(int, int, Color[])>>? _loading;
+    private int _loadGeneration;
     private Color[]? _frame;
     private long _frameSlot = -1;
 
@@ -59,7 +62,32 @@ public sealed class VirtualCameraFeed : ICameraFeed
         _checkedFrame = -1;
         _frame = null;
         _frameSlot = -1;
-        _pictures = LoadPictures();
+        _pictures = new List<(int, int, Color[])>();
+        // The pictures are decoded in the background: a slow or hostile file never holds up a frame. Until they
+        // are there the feed shows the test picture.
+        var generation = ++_loadGeneration;
+        _loading = _folder == null ? null : Task.Run(() => LoadPictures(generation));
+    }
+
+    /// <summary>Whether the pictures of the folder are still being read.</summary>
+    public bool IsLoading => _loading is { IsCompleted: false };
+
+    /// <summary>Waits until the pictures of the folder have been read (for tests); false on time-out.</summary>
+    public bool WaitLoaded(TimeSpan timeout) => _loading == null || _loading.Wait(timeout);
+
+    public IReadOnlyList<string> TakeRefusals()
+    {
+        var result = new List<string>();
+        while (_refusals.TryDequeue(out var message)) result.Add(message);
+        return result;
+    }
+
+    // Takes the folder's pictures once they are read, unless the feed was restarted meanwhile.
+    private void TakeLoadedPictures()
+    {
+        if (_loading is not { IsCompleted: true } loading) return;
+        _loading = null;
+        if (loading.IsCompletedSuccessfully) _pictures = loading.Result;
     }
 
     public void Stop()
@@ -75,6 +103,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
             if (!IsPlaying) return false;
             if (_checkedFrame != _clock.FrameCount)
             {
+                TakeLoadedPictures();
                 _checkedFrame = _clock.FrameCount;
                 var slot = (long)Math.Floor((_clock.Time - _startTime) * _frameRate);
                 _updated = slot != _slot;
@@ -110,7 +139,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private (int Width, int Height, Color[] Pixels) PictureAt(long slot) =>
         _pictures[(int)(slot / _frameRate % _pictures.Count)];
 
-    private List<(int, int, Color[])> LoadPictures()
+    private List<(int, int, Color[])> LoadPictures(int generation)
     {
         var result = new List<(int, int, Color[])>();
         if (_folder == null) return result;
@@ -128,14 +157,18 @@ public sealed class VirtualCameraFeed : ICameraFeed
         var longer = Math.Max(_requestedWidth, _requestedHeight);
         foreach (var file in files)
         {
+            if (generation != Volatile.Read(ref _loadGeneration)) break;
             try
             {
-                if (new FileInfo(file).Length > PickedImage.MaxFileBytes || !ImageCodec.TryDecode(File.ReadAllBytes(file), out var w, out var h, out var rgba))
+                // A camera delivers about the size it was asked for, not a full photo.
+                var decoded = ImageLoader.Default.DecodeFile(file, longer);
+                if (decoded.Image is not { } image)
                 {
-                    Log.Error($"Camera: skipping {file}: not a readable picture");
+                    Log.Error($"Camera: skipping {file}: {decoded.Refusal}: {decoded.Detail}");
+                    _refusals.Enqueue($"{Path.GetFileName(file)}: {decoded.PlayerMessage}");
                     continue;
                 }
-                // A camera delivers about the size it was asked for, not a full photo.
+                var (w, h, rgba) = (image.Width, image.Height, image.Rgba);
                 var (sw, sh, small) = PickedImage.Shrink(w, h, rgba, longer);
                 var pixels = new Color[sw * sh];
                 for (var i = 0; i < pixels.Length; i++)

@@ -21,6 +21,17 @@ public interface IKeyValueStore
 
     void DeleteKey(string key);
 
-    /// <summary>Writes every pending change to disk.</summary>
+    /// <summary>Writes every pending change to disk; a failure is logged, and the changes stay pending for the next save.</summary>
     void Save();
+
+    /// <summary>
+    /// Writes every pending change to disk and tells whether that worked. On failure the changes stay pending, so a
+    /// later save that succeeds stores them; <paramref name="failure"/> says why (null on success).
+    /// </summary>
+    bool TrySave(out StoreWriteException? failure)
+    {
+        Save();
+        failure = null;
+        return true;
+    }
 }

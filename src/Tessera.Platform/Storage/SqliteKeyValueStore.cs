@@ -32,6 +32,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Prefs: cannot create the data folder {folder}: {e.Message}");
+            _openFailure = StoreFailure.Classify(e);
             return;
         }
 
@@ -71,15 +72,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         if (_values.Remove(key)) _pending[key] = null;
     }
 
-    public void Save()
+    public void Save() => TrySave(out _);
+
+    public bool TrySave(out StoreWriteException? failure)
     {
-        if (_pending.Count == 0) return;
+        failure = null;
+        if (_pending.Count == 0) return true;
         if (_connection == null)
         {
             // Said once: the game saves after every touch.
             if (!_toldNoDatabase) Log.Error("Prefs: no database open; changes are kept in memory only");
             _toldNoDatabase = true;
-            return;
+            failure = new StoreWriteException(_openFailure, $"no database open at {FilePath}");
+            return false;
         }
         try
         {
@@ -110,13 +115,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             transaction.Commit();
             _pending.Clear();
+            return true;
         }
         catch (SqliteException e)
         {
             // The changes stay pending, so the next Save tries again.
             Log.Error($"Prefs: cannot write {FilePath}: {e.Message}");
+            failure = new StoreWriteException(StoreFailure.Classify(e), $"cannot write {FilePath}: {e.Message}", e);
+            return false;
         }
     }
+
+    // Why the database could not be opened, told with every save that finds none.
+    private StoreFailureKind _openFailure = StoreFailureKind.Unavailable;
 
     /// <summary>Saves what is pending and closes the database.</summary>
     public void Dispose()
@@ -171,6 +182,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (SqliteException e)
         {
             failure = e.Message;
+            _openFailure = StoreFailure.Classify(e) is var kind && kind != StoreFailureKind.Other ? kind : StoreFailureKind.Unavailable;
             connection?.Dispose();
             _values.Clear();
             // SQLITE_ERROR here means a table of another shape, SQLITE_CORRUPT and SQLITE_NOTADB a damaged file.

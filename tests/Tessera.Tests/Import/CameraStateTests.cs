@@ -95,9 +95,7 @@ public class CameraStateTests
             rig.Picker.NextPick = file;
             rig.Camera.m_PhotoAlbumButton!.Click();
         }
-        rig.Host.Step(2);
-
-        Assert.Equal(EGameState.VerifyImageStage, rig.Machine.CurrentState);
+        Assert.True(rig.StepUntil(() => rig.Machine.CurrentState == EGameState.VerifyImageStage), "the picture never reached the verify screen");
         var picture = rig.Verify.m_OriginalTexture!;
         Assert.Equal((96, 96), (picture.Width, picture.Height));
         Assert.Equal(40, rig.Verify.m_ScaleTexture!.Width);

@@ -38,7 +38,7 @@ public class DropAnywhereTests
                 break;
             case EGameState.VerifyImageStage:
                 rig.Host.Drop(rig.Png("first.png", 64, 64));
-                rig.Host.Step(3);
+                rig.WaitForPicture();
                 break;
             case EGameState.MenuState:
                 break;
@@ -50,7 +50,7 @@ public class DropAnywhereTests
         Assert.Equal(start, rig.Machine.CurrentState);
 
         rig.Host.Drop(rig.Png("photo.png", 120, 80));
-        rig.Host.Step(3);
+        rig.WaitForPicture();
         AppHost.Settle(rig.Host);
 
         Assert.Equal(EGameState.VerifyImageStage, rig.Machine.CurrentState);
@@ -61,7 +61,7 @@ public class DropAnywhereTests
 
     [Theory]
     [InlineData("notes.txt", "some text", FileDrop.NotAPicture, EGameState.MenuState)]
-    [InlineData("broken.png", "not a png at all", FileDrop.UnreadablePicture, EGameState.CameraState)]
+    [InlineData("broken.png", "not a png at all", "That file is not a PNG or JPEG picture.", EGameState.CameraState)]
     public void Anything_else_dropped_gets_a_short_notice_and_nothing_is_imported(string name, string content, string notice, EGameState endsOn)
     {
         using var rig = AtLibrary();
@@ -70,6 +70,7 @@ public class DropAnywhereTests
 
         rig.Host.Drop(file);
         rig.Host.Step(3);
+        if (endsOn == EGameState.CameraState) rig.WaitForPicture();
         AppHost.Settle(rig.Host);
 
         Assert.Equal(notice, PopupManager.Instance!.NoticeShown);

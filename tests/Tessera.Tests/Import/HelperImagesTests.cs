@@ -1,4 +1,4 @@
-using StbImageSharp;
+using SkiaSharp;
 using StbImageWriteSharp;
 using Tessera.App;
 using Tessera.Platform.Imaging;
@@ -188,8 +188,8 @@ public class HelperImagesTests
         Assert.Equal((2, 3), (loaded.Width, loaded.Height));
         Assert.Equal(source.GetPixels32(), loaded.GetPixels32());
         // The file itself stores the top row first, as every other program reads it.
-        var fromFile = ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal(source.GetPixels32().AsSpan(2 * 2 * 4, 2 * 4).ToArray(), fromFile.Data.Take(2 * 4));
+        using var fromFile = SKBitmap.Decode(png, new SKImageInfo(2, 3, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Assert.Equal(source.GetPixels32().AsSpan(2 * 2 * 4, 2 * 4).ToArray(), fromFile.Bytes.Take(2 * 4));
     }
 
     // Every pixel tells where it came from: x in red (low byte) and blue's low half, y in green and blue's high half.

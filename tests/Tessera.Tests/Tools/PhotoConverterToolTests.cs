@@ -44,7 +44,7 @@ public class PhotoConverterToolTests
         using var rig = new PhotoRig();
         rig.Picker.NextPick = photo;
         rig.Camera.m_PhotoAlbumButton!.Click();
-        rig.Host.Step(2);
+        rig.WaitForPicture();
         Assert.Equal(EGameState.VerifyImageStage, rig.Machine.CurrentState);
         rig.Verify.m_Slider!.Value = int.Parse(cells);
         rig.Verify.m_ColorCountPicker!.Pick(colors == "auto" ? PhotoPainting.Auto : int.Parse(colors));
