@@ -44,7 +44,9 @@ public sealed class ShareManager : Singleton<ShareManager>
         IsEncodingTimeLapse = true;
         var scale = TimeLapseGif.CellScale(width, height);
         var work = Task.Run(() => TimeLapseGif.Encode(frames, width, height, scale));
-        while (!work.IsCompleted) yield return null;
+        // At least a frame after Share, like the picture, however quick the encoding.
+        do yield return null;
+        while (!work.IsCompleted);
         IsEncodingTimeLapse = false;
         if (work.IsFaulted)
         {
