@@ -24,22 +24,24 @@ public sealed class ShareManager : Singleton<ShareManager>
     /// <summary>Whether a time-lapse is being encoded now.</summary>
     public bool IsEncodingTimeLapse { get; private set; }
 
+    /// <summary>The frames of a painting's time-lapse, taken at one moment, ready to encode off the frame loop.</summary>
+    public sealed record TimeLapse(List<Mathematics.Color[]> Frames, int Width, int Height);
+
     /// <summary>
-    /// Writes the time-lapse of <paramref name="item"/>'s record as an animated GIF beside the shared picture and
-    /// hands it to the share sheet. The frames are taken at once from <paramref name="saved"/> (the painting as
-    /// saved) and the record; the encoding runs off the frame loop.
+    /// The time-lapse of <paramref name="item"/>'s record over <paramref name="saved"/> (the painting as saved),
+    /// taken now, so later painting or a running replay do not change it.
     /// </summary>
-    public void ShareTimeLapse(Library.PaintingItem item, Texture2D saved)
+    public static TimeLapse TimeLapseOf(Library.PaintingItem item, Texture2D saved)
     {
         var def = item.PaintingItemData;
-        var pixels = saved.GetPixels();
         var record = (item.PaintingItemDataSave.RecordList ?? []).Select(s => new Content.Vector2IntArray { Data = (Mathematics.Vector2Int[]?)s.Data?.Clone() }).ToList();
-        var frames = TimeLapseGif.Frames(pixels, def.Width, def.Matrix!, item.ColorArray, record);
-        StartRoutine(ShareTimeLapseRoutine(frames, def.Width, def.Height));
+        return new TimeLapse(TimeLapseGif.Frames(saved.GetPixels(), def.Width, def.Matrix!, item.ColorArray, record), def.Width, def.Height);
     }
 
-    private IEnumerator<object?> ShareTimeLapseRoutine(List<Mathematics.Color[]> frames, int width, int height)
+    // Encodes the animation off the frame loop, writes it beside the picture and hands it to the share sheet.
+    private IEnumerator<object?> ShareTimeLapseRoutine(TimeLapse timeLapse)
     {
+        var (frames, width, height) = (timeLapse.Frames, timeLapse.Width, timeLapse.Height);
         var path = Path.Combine(Runtime.Services.DataPath, m_TimeLapseName);
         IsEncodingTimeLapse = true;
         var scale = TimeLapseGif.CellScale(width, height);
@@ -70,10 +72,13 @@ public sealed class ShareManager : Singleton<ShareManager>
     /// Writes <paramref name="texture"/> enlarged as a PNG and opens the share sheet with it. The image is read at
     /// once, so the caller may release it right after the call.
     /// </summary>
-    public void ShareImage(Texture2D texture, string text, string url, string subject) =>
-        StartRoutine(ShareImageRoutine(texture, text, url, subject));
+    public void ShareImage(Texture2D texture, string text, string url, string subject) => ShareImage(texture, text, url, subject, null);
 
-    private IEnumerator<object?> ShareImageRoutine(Texture2D texture, string text, string url, string subject)
+    /// <summary>As above; once the picture has gone to the share sheet, <paramref name="timeLapse"/> follows it as an animated GIF.</summary>
+    public void ShareImage(Texture2D texture, string text, string url, string subject, TimeLapse? timeLapse) =>
+        StartRoutine(ShareImageRoutine(texture, text, url, subject, timeLapse));
+
+    private IEnumerator<object?> ShareImageRoutine(Texture2D texture, string text, string url, string subject, TimeLapse? timeLapse)
     {
         var path = Path.Combine(Runtime.Services.DataPath, m_ScreenshotName);
         try
@@ -110,6 +115,8 @@ public sealed class ShareManager : Singleton<ShareManager>
             }
         }
         Runtime.Services.ShareSheet.Share(text, path, url, subject, "image/png", true);
+        // The animation goes only where the picture went.
+        if (timeLapse != null) StartRoutine(ShareTimeLapseRoutine(timeLapse));
     }
 
     /// <summary>How long the share waits for its written file to show up, in seconds.</summary>

@@ -142,9 +142,9 @@ public sealed class ShareState : BaseState
             Log.Error("Nothing to share");
             return;
         }
-        ShareManager.Instance.ShareImage(m_OriginalTexture, "", "", "");
         // The time-lapse goes beside the picture.
-        if (m_PaintingItem != null) ShareManager.Instance.ShareTimeLapse(m_PaintingItem, m_OriginalTexture);
+        var timeLapse = m_PaintingItem != null ? ShareManager.TimeLapseOf(m_PaintingItem, m_OriginalTexture) : null;
+        ShareManager.Instance.ShareImage(m_OriginalTexture, "", "", "", timeLapse);
     }
 
     /// <summary>Stops a running replay, restores the thumbnail and goes back.</summary>
