@@ -24,8 +24,14 @@ public sealed class CellGlyphTexture
         public GlyphWrite[]? Glyphs;
     }
 
-    private readonly Block[] _blocks;
-    private Block[] _shown;
+    // The blocks in chunks. What is written and what is shown share every chunk that has not been written since the
+    // last Apply; a write copies its chunk first. So Apply costs one step per chunk, not a copy of every block: a
+    // 512 x 512 painting has a quarter of a million blocks.
+    private const int ChunkShift = 10;
+    private const int ChunkSize = 1 << ChunkShift;
+    private readonly Block[][] _blocks;
+    private readonly Block[][] _shown;
+    private readonly bool[] _shared;
     private readonly List<Color[]> _patterns = new();
     private readonly List<Color[]> _glyphs = new();
     private readonly List<(int Width, int Height)> _glyphSizes = new();
@@ -41,8 +47,16 @@ public sealed class CellGlyphTexture
         BlocksX = blocksX;
         BlocksY = blocksY;
         BlockSize = blockSize;
-        _blocks = new Block[blocksX * blocksY];
-        _shown = new Block[_blocks.Length];
+        var count = blocksX * blocksY;
+        var chunks = (count + ChunkSize - 1) >> ChunkShift;
+        _blocks = new Block[chunks][];
+        _shown = new Block[chunks][];
+        _shared = new bool[chunks];
+        for (var c = 0; c < chunks; c++)
+        {
+            _blocks[c] = _shown[c] = new Block[Math.Min(ChunkSize, count - (c << ChunkShift))];
+            _shared[c] = true;
+        }
     }
 
     public int BlocksX { get; }
@@ -77,7 +91,7 @@ public sealed class CellGlyphTexture
             return;
         }
         var s = BlockSize;
-        ref var block = ref _blocks[y / s * BlocksX + x / s];
+        ref var block = ref Writable(y / s * BlocksX + x / s);
         if (blockWidth == s && blockHeight == s && x % s == 0 && y % s == 0)
         {
             block.Pattern = PatternSlot(colors) + 1;
@@ -85,19 +99,47 @@ public sealed class CellGlyphTexture
             return;
         }
         var write = new GlyphWrite(GlyphSlot(colors, blockWidth, blockHeight), x, y, blockWidth, blockHeight);
-        var old = block.Glyphs ?? [];
-        var kept = old.Where(g => g.X != x || g.Y != y || g.Width != blockWidth || g.Height != blockHeight).ToList();
-        kept.Add(write);
-        block.Glyphs = kept.ToArray();
+        // A glyph written again at the same place replaces the old one; the new one goes last (it is drawn over).
+        var old = block.Glyphs;
+        var same = 0;
+        if (old != null)
+            foreach (var g in old)
+                if (g.X == x && g.Y == y && g.Width == blockWidth && g.Height == blockHeight) same++;
+        var glyphs = new GlyphWrite[(old?.Length ?? 0) - same + 1];
+        var n = 0;
+        if (old != null)
+            foreach (var g in old)
+                if (g.X != x || g.Y != y || g.Width != blockWidth || g.Height != blockHeight) glyphs[n++] = g;
+        glyphs[n] = write;
+        block.Glyphs = glyphs;
     }
 
     /// <summary>Makes the writes so far visible.</summary>
     public void Apply()
     {
         if (IsReleased) return;
-        Array.Copy(_blocks, _shown, _blocks.Length);
+        for (var c = 0; c < _blocks.Length; c++)
+        {
+            if (_shared[c]) continue;
+            _shown[c] = _blocks[c];
+            _shared[c] = true;
+        }
         Version++;
     }
+
+    /// <summary>A block to write into; its chunk is copied first while the shown image still uses it.</summary>
+    private ref Block Writable(int index)
+    {
+        var c = index >> ChunkShift;
+        if (_shared[c])
+        {
+            _blocks[c] = (Block[])_blocks[c].Clone();
+            _shared[c] = false;
+        }
+        return ref _blocks[c][index & (ChunkSize - 1)];
+    }
+
+    private static Block Read(Block[][] chunks, int index) => chunks[index >> ChunkShift][index & (ChunkSize - 1)];
 
     /// <summary>The pixel as written (<paramref name="shown"/>: as last applied), later writes over earlier ones.</summary>
     public Color GetPixel(int x, int y, bool shown = false)
@@ -108,13 +150,13 @@ public sealed class CellGlyphTexture
         var bx = x / s;
         var by = y / s;
         var result = Color.Clear;
-        var block = blocks[by * BlocksX + bx];
+        var block = Read(blocks, by * BlocksX + bx);
         if (block.Pattern > 0) result = _patterns[block.Pattern - 1][(y % s) * s + x % s];
         // Glyphs may reach over from the blocks to the left and below.
         for (var oy = Math.Max(0, by - 1); oy <= by; oy++)
         for (var ox = Math.Max(0, bx - 1); ox <= bx; ox++)
         {
-            var glyphs = blocks[oy * BlocksX + ox].Glyphs;
+            var glyphs = Read(blocks, oy * BlocksX + ox).Glyphs;
             if (glyphs == null) continue;
             foreach (var g in glyphs)
                 if (x >= g.X && x < g.X + g.Width && y >= g.Y && y < g.Y + g.Height)
@@ -136,7 +178,7 @@ public sealed class CellGlyphTexture
         Version++;
     }
 
-    internal Block ShownBlock(int bx, int by) => _shown[by * BlocksX + bx];
+    internal Block ShownBlock(int bx, int by) => Read(_shown, by * BlocksX + bx);
 
     /// <summary>The 60 × 60 texture of a pattern, or none when the pattern is wholly transparent.</summary>
     internal Texture2D? PatternTexture(int pattern)
@@ -192,8 +234,8 @@ public sealed class CellGlyphTexture
     // recognised by reference; a copy with equal content simply gets a slot of its own.
     private int PatternSlot(Color[] colors)
     {
-        var i = _patterns.FindIndex(p => ReferenceEquals(p, colors));
-        if (i >= 0) return i;
+        for (var i = 0; i < _patterns.Count; i++)
+            if (ReferenceEquals(_patterns[i], colors)) return i;
         _patterns.Add(colors);
         return _patterns.Count - 1;
     }

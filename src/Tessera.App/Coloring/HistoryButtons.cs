@@ -10,16 +10,20 @@ public sealed class HistoryButtons : Component
     public PaintingState? m_Screen;
     public Button? m_Undo, m_Redo;
 
+    // What the buttons show now (null before the first update): only a change is worth a walk over their images.
+    private bool? _undoShown, _redoShown;
+
     protected override void Update()
     {
         if (m_Screen == null) return;
-        Show(m_Undo, m_Screen.CanUndo);
-        Show(m_Redo, m_Screen.CanRedo);
+        Show(m_Undo, m_Screen.CanUndo, ref _undoShown);
+        Show(m_Redo, m_Screen.CanRedo, ref _redoShown);
     }
 
-    private static void Show(Button? button, bool usable)
+    private static void Show(Button? button, bool usable, ref bool? shown)
     {
-        if (button == null) return;
+        if (button == null || shown == usable) return;
+        shown = usable;
         button.Interactable = usable;
         var alpha = usable ? 1f : 0.35f;
         foreach (var image in button.Node.GetComponentsInChildren<Image>()) image.Color = image.Color.WithAlpha(alpha);

@@ -22,6 +22,8 @@ public sealed class PaintingKeys : Component
         if (screen == null || gs == null || gs.CurrentState != EGameState.PaintingState || screen.IsAnimating) return;
         if (PopupManager.Instance is { IsShowingYesNoPanel: true }) return;
         var input = Runtime.Input;
+        // Most frames press no key; they need no look at the key names (which would be garbage every frame).
+        if (!input.AnyKeyDown) return;
         bool Down(string name) => input.GetKeyDown(name);
         if (Down("Ctrl+Z")) screen.Undo();
         if (Down("Ctrl+Y") || Down("Ctrl+Shift+Z")) screen.Redo();

@@ -12,14 +12,23 @@ namespace Tessera.App.Coloring;
 
 public sealed partial class PaintingState
 {
+    /// <summary>Real seconds of cell work one frame of the build may take before the rest waits for the next frame.</summary>
+    public double BuildFrameBudget { get; set; } = 0.006;
+
+    /// <summary>Cells handled between two looks at the clock.</summary>
+    public const int BuildCellsPerCheck = 64;
+
     /// <summary>
     /// Builds the cells, the remaining counts and the layers: the number and grid layers per cell block, the paint and
-    /// hint layers one pixel a cell, 96 cells a frame behind the loading panel.
+    /// hint layers one pixel a cell, behind the loading panel. The cells are spread over frames by time: each frame
+    /// handles cells until <see cref="BuildFrameBudget"/> has passed (looking every <see cref="BuildCellsPerCheck"/>
+    /// cells), so a small painting is ready at once and a large one keeps every frame short.
     /// </summary>
     public IEnumerator<object?> drawGridOnBackground(int[] matrix, int[] savedMatrix, bool waitAtStart)
     {
         IsBuilt = false;
-        if (waitAtStart) yield return Wait.Seconds(0.4);
+        // One frame, so the screen that opens shows before the build's first frame of work.
+        if (waitAtStart) yield return null;
         PopupManager.Instance?.ShowLoadingPanel(true);
         if (_bgImg == null) yield break;
         _multiBGScale = DataManager.MultiBGScale;
@@ -32,12 +41,15 @@ public sealed partial class PaintingState
         // Taller-than-wide paintings get a block row per cell row, so every cell has a block to write into.
         _bgTexture = new CellGlyphTexture(_width, _height, scale);
         yield return null;
+        // The frame's budget counts from here: making the other textures is part of its work.
+        var clock = Runtime.Clock;
+        var frameStart = clock.RealtimeSinceStartup;
         _gridBGTexture = new CellGlyphTexture(_width, _height, scale);
         _drawBgTexture = new Texture2D(_width, _height, FilterMode.Point) { Name = "Paint layer" };
         _hintBgTexture = new Texture2D(_width, _height, FilterMode.Point) { Name = "Hint layer" };
         var cells = Math.Min(matrix.Length, _width * _height);
-        var paint = new Color[_width * _height];
-        var hint = new Color[_width * _height];
+        // The one-pixel layers are written straight into their new textures, which start transparent (the hint
+        // layer's content before a color is picked).
         _compArray = new int[_colorArray.Length];
         if (_paintingMatrix.Length != matrix.Length) _paintingMatrix = new PaintingPoint[matrix.Length];
         var data = DataManager.Instance;
@@ -53,10 +65,14 @@ public sealed partial class PaintingState
                 column = 0;
                 row++;
             }
-            if (batch == 96)
+            if (batch == BuildCellsPerCheck)
             {
                 batch = 0;
-                yield return null;
+                if (clock.RealtimeSinceStartup - frameStart >= BuildFrameBudget)
+                {
+                    yield return null;
+                    frameStart = clock.RealtimeSinceStartup;
+                }
             }
             var c = matrix[i];
             var a = i < savedMatrix.Length ? savedMatrix[i] : 0;
@@ -66,17 +82,18 @@ public sealed partial class PaintingState
             var pixel = Color.Clear;
             if (a != 0 && a < _colorArray.Length) pixel = _colorArray[a].WithAlpha(a == c ? _colorArray[a].a : 0.5f);
             if (c == 0) pixel = Color.White;
-            paint[i] = pixel;
-            hint[i] = Color.Clear;
+            int x = i % _width, y = i / _width;
+            if (pixel.a > 0) _drawBgTexture.SetPixel(x, y, pixel);
             if (c != 0)
             {
-                int x = i % _width, y = i / _width;
                 if (data.OneSquareArray != null) _gridBGTexture.SetPixels(scale * x, scale * y, scale, scale, data.OneSquareArray);
                 if (data.OnePixelArray != null) _bgTexture.SetPixels(scale * x, scale * y, scale, scale, data.OnePixelArray);
                 drawNumber(c, posX, posY);
             }
             i++;
         }
+        // The finish is one step that cannot be cut; a frame whose budget the cells have spent leaves it to the next.
+        if (clock.RealtimeSinceStartup - frameStart >= BuildFrameBudget / 2) yield return null;
         updateColorCompletedBtn();
         UnderlayWrongCells(matrix, savedMatrix);
         if (_drawImg != null)
@@ -84,8 +101,8 @@ public sealed partial class PaintingState
             _drawImg.Node.SetActive(true);
             _drawImg.Node.Size = fitted;
         }
-        Show(_drawImg, _drawBgTexture, paint);
-        Show(_hintImg, _hintBgTexture, hint);
+        Show(_drawImg, _drawBgTexture);
+        Show(_hintImg, _hintBgTexture);
         _bgTexture.Filter = FilterMode.Point;
         _bgTexture.Apply();
         Show(_bgImg, _bgTexture);
@@ -128,12 +145,21 @@ public sealed partial class PaintingState
     {
         if (_bgTexture == null) return;
         var data = DataManager.Instance;
-        var digits = Math.Abs((long)number).ToString(CultureInfo.InvariantCulture);
-        var a = _multiBGScale / 3 - 2;
-        if (digits.Length > 1) a -= _multiBGScale / 6;
-        for (var j = 0; j < digits.Length; j++)
+        // The decimal digits of |number|, most significant first, without making a string for every cell.
+        Span<int> digits = stackalloc int[20];
+        var length = 0;
+        var rest = Math.Abs((long)number);
+        do
         {
-            var glyph = data.GetArrayOfNumber(digits[j] - '0');
+            digits[length++] = (int)(rest % 10);
+            rest /= 10;
+        } while (rest > 0);
+        digits[..length].Reverse();
+        var a = _multiBGScale / 3 - 2;
+        if (length > 1) a -= _multiBGScale / 6;
+        for (var j = 0; j < length; j++)
+        {
+            var glyph = data.GetArrayOfNumber(digits[j]);
             if (glyph == null) continue;
             _bgTexture = AddPixelsToTextureIfClear(_bgTexture, glyph, posX + 15 * j + a, posY + _multiBGScale / 4, data.CustomGridCellWidth, data.CustomGridCellHeigh);
         }
@@ -172,10 +198,9 @@ public sealed partial class PaintingState
         return new Vector2(cell * _width, cell * _height);
     }
 
-    private static void Show(Image? widget, Texture2D texture, Color[] pixels)
+    private static void Show(Image? widget, Texture2D texture)
     {
         texture.Filter = FilterMode.Point;
-        texture.SetPixels(pixels);
         texture.Apply();
         if (widget == null) return;
         // A reset build replaces the textures the widget showed until now.

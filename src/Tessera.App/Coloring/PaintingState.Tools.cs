@@ -152,11 +152,13 @@ public sealed partial class PaintingState
     public void pickAColor(int index)
     {
         if (_hintBgTexture == null) return;
-        var shade = new Tessera.Platform.Mathematics.Color(0, 0, 0, 0.3f);
-        var none = new Tessera.Platform.Mathematics.Color(0, 0, 0, 0);
-        var pixels = new Tessera.Platform.Mathematics.Color[_width * _height];
-        for (var i = 0; i < Math.Min(pixels.Length, _paintingMatrix.Length); i++) pixels[i] = _paintingMatrix[i].colorIndex == index ? shade : none;
-        _hintBgTexture.SetPixels(pixels);
+        // Black at 0.3 over the cells of the color, transparent elsewhere, written as bytes: no buffer per pick.
+        var shade = Tessera.Platform.Mathematics.Color.ToByte(0.3f);
+        var bytes = _hintBgTexture.RawData;
+        var cells = Math.Min(_width * _height, _paintingMatrix.Length);
+        bytes.Clear();
+        for (var i = 0; i < cells; i++)
+            if (_paintingMatrix[i].colorIndex == index) bytes[i * 4 + 3] = shade;
         _hintBgTexture.Apply();
         if (_hintImg != null) _hintImg.Texture = _hintBgTexture;
         RedrawFocus();

@@ -45,10 +45,10 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
     private const string StoreUrl = "market://details?id={0}";
 
     /// <summary>Longest dialog title taken from the remote configuration; the rest is cut.</summary>
-    public const int MAX_TITLE_LENGTH = 120;
+    public const int MAX_TITLE_LENGTH = 80;
 
     /// <summary>Longest dialog message taken from the remote configuration; the rest is cut.</summary>
-    public const int MAX_MESSAGE_LENGTH = 600;
+    public const int MAX_MESSAGE_LENGTH = 400;
 
     /// <summary>Longest value taken for the other keys (switch, version, segment); the rest is cut.</summary>
     public const int MAX_VALUE_LENGTH = 100;

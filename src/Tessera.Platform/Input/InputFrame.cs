@@ -65,6 +65,9 @@ public sealed class InputState
     public float MouseWheel => _frame.Wheel;
     public Vector2 PointerPosition => _frame.PointerPosition;
 
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyDown => _frame.KeysPressed.Count > 0;
+
     /// <summary>Whether the named key went down this frame.</summary>
     public bool GetKeyDown(string name) => _frame.KeysPressed.Contains(name);
 

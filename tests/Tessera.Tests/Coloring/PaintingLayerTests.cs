@@ -64,25 +64,35 @@ public class PaintingLayerTests
     }
 
     [Theory]
-    [InlineData(95, 0)]
-    [InlineData(96, 1)]
-    [InlineData(191, 1)]
-    [InlineData(192, 2)]
-    public void The_build_handles_95_cells_in_its_first_frame_and_96_in_each_later_one(int cells, int extraFrames)
+    // The clock is looked at every 64 cells, and a spent budget waits for the next frame; so does the finish.
+    [InlineData(63, 0.0, 1)]
+    [InlineData(64, 0.0, 2)]
+    [InlineData(200, 0.0, 4)]
+    [InlineData(9216, 1.0, 0)] // within its budget the whole of a 96 x 96 painting is built in one frame
+    public void The_build_spreads_its_cells_over_frames_by_time(int cells, double budget, int extraFrames)
     {
         using var rig = new PaintingRig();
         var screen = rig.Open([1], 1, 1);
-        var matrix = Enumerable.Repeat(1, cells).ToArray();
+        var matrix = Enumerable.Range(0, cells).Select(i => i % 3 == 0 ? 0 : 1).ToArray();
         screen._width = cells;
         screen._height = 1;
+        screen.BuildFrameBudget = budget;
         var build = screen.drawGridOnBackground(matrix, new int[cells], waitAtStart: false);
 
         Assert.True(build.MoveNext()); // textures of the number layer, then one frame
         var frames = 0;
-        while (build.MoveNext()) frames++;
+        while (build.MoveNext())
+        {
+            frames++;
+            rig.Host.Clock.BeginFrame(); // the headless clock moves on with every frame
+        }
 
         Assert.Equal(extraFrames, frames);
-        Assert.Equal(cells, screen._compArray[1]);
+        // However it is paced, every cell is handled: counts, outlines and digits.
+        Assert.Equal(matrix.Count(c => c == 1), screen._compArray[1]);
+        Assert.True(screen.IsBuilt);
+        var last = cells - 1;
+        Assert.Equal(matrix[last] == 1 ? Color.Black : Color.Clear, screen._gridBGTexture!.GetPixel(60 * last, 0));
     }
 
     [Fact]
@@ -101,6 +111,30 @@ public class PaintingLayerTests
         screen.AddPixelsToTextureIfClear(texture, glyph, 60 - GlyphWidth, 15, GlyphWidth, DataManager.Instance.CustomGridCellHeigh);
         Assert.Single(log.Infos, l => l.StartsWith("Letter"));
         Assert.NotEqual((-1, -1), InkColumns(texture, 0, 0));
+    }
+
+    [Fact]
+    public void A_large_image_shows_each_block_as_last_applied()
+    {
+        // 3000 blocks span several chunks; writes after an Apply must not leak into what is shown.
+        var texture = new CellGlyphTexture(100, 30, 4);
+        var black = Enumerable.Repeat(Color.Black, 16).ToArray();
+        var white = Enumerable.Repeat(Color.White, 16).ToArray();
+        texture.SetPixels(0, 0, 4, 4, black);
+        texture.SetPixels(4 * 99, 4 * 29, 4, 4, black);
+        texture.Apply();
+
+        texture.SetPixels(4 * 99, 4 * 29, 4, 4, white);
+        texture.SetPixels(4 * 50, 4 * 15, 4, 4, white);
+
+        Assert.Equal(Color.Black, texture.GetPixel(0, 0, shown: true));
+        Assert.Equal(Color.Black, texture.GetPixel(4 * 99, 4 * 29, shown: true));
+        Assert.Equal(Color.Clear, texture.GetPixel(4 * 50, 4 * 15, shown: true));
+        Assert.Equal(Color.White, texture.GetPixel(4 * 99, 4 * 29));
+        texture.Apply();
+        Assert.Equal(Color.White, texture.GetPixel(4 * 99, 4 * 29, shown: true));
+        Assert.Equal(Color.White, texture.GetPixel(4 * 50, 4 * 15, shown: true));
+        Assert.Equal(Color.Black, texture.GetPixel(0, 0, shown: true));
     }
 
     [Fact]

@@ -261,7 +261,7 @@ public class ProgressKeptScenarioTests
         Assert.Equal(EGameState.ShareState, GameState.Instance!.CurrentState);
         s.Host.Key("Back"); // Escape in the window
         s.Host.Step();
-        Assert.True(s.Host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && s.Screen._drawBgTexture != null &&
+        Assert.True(s.Host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && s.Screen.IsBuilt && !s.Screen.IsAnimating &&
             PopupManager.Instance is { IsShowingLoadingPanel: false }, 300));
         Assert.Equal(1, GameManager.Instance.credit);
         Assert.Contains("1", AppHost.VisibleTexts(s.Host));
