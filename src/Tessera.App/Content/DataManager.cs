@@ -305,10 +305,10 @@ public sealed partial class DataManager : Singleton<DataManager>
         }
     }
 
-    private List<PaintingItemData>? m_BuiltInDefinitions;
+    private List<PaintingItemData>? _builtInDefinitions;
 
     // The built-in definitions, read once: the download checks new IDs against them before the catalogue loads.
-    private List<PaintingItemData> BuiltInDefinitions => m_BuiltInDefinitions ??= LoadBuiltInDefinitions();
+    private List<PaintingItemData> BuiltInDefinitions => _builtInDefinitions ??= LoadBuiltInDefinitions();
 
     private List<PaintingItemData> LoadBuiltInDefinitions()
     {
@@ -558,7 +558,7 @@ public sealed partial class DataManager : Singleton<DataManager>
 
     // Records whose last write did not reach the disk, by key. Every later save writes them again as they are then,
     // so the progress made meanwhile is stored by the first save that works; until then it lives in memory.
-    private readonly Dictionary<string, PaintingItemDataSave> m_UnsavedRecords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PaintingItemDataSave> _unsavedRecords = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Why the last save did not reach the disk, in words for the player ("the disk is full"); none once a save
@@ -570,12 +570,12 @@ public sealed partial class DataManager : Singleton<DataManager>
     public event Action<string?>? SaveProblemChanged;
 
     /// <summary>Whether progress made in this run is still waiting to be stored.</summary>
-    public bool HasUnsavedProgress => m_UnsavedRecords.Count > 0;
+    public bool HasUnsavedProgress => _unsavedRecords.Count > 0;
 
     private bool WriteRecord(string prefix, PaintingItemDataSave save)
     {
         var key = prefix + save.ID.ToString(CultureInfo.InvariantCulture);
-        m_UnsavedRecords[key] = save;
+        _unsavedRecords[key] = save;
         return WritePrefs(key, _ => { });
     }
 
@@ -587,10 +587,10 @@ public sealed partial class DataManager : Singleton<DataManager>
         try
         {
             write(Prefs);
-            foreach (var (key, record) in m_UnsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
+            foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
             if (Prefs.TrySave(out failure))
             {
-                m_UnsavedRecords.Clear();
+                _unsavedRecords.Clear();
                 SetSaveProblem(null);
                 return true;
             }
