@@ -588,9 +588,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         {
             write(Prefs);
             foreach (var (key, record) in m_UnsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
+            foreach (var (key, json) in m_UnsavedUndo) Prefs.SetString(key, json);
             if (Prefs.TrySave(out failure))
             {
                 m_UnsavedRecords.Clear();
+                m_UnsavedUndo.Clear();
                 SetSaveProblem(null);
                 return true;
             }

@@ -250,13 +250,13 @@ public sealed class PaintingItem : Component
     /// <summary>Stores the save record under the key of its kind.</summary>
     public void Save()
     {
-        // A save that fails keeps the changes counted as unsaved, so the next chance to save tries again.
+        // The undo lists go in the same write as the record: one sync per touch, and the two are stored together or
+        // not at all. A save that fails keeps the changes counted as unsaved, so the next chance to save tries again.
+        if (m_History is { IsDirty: true }) DataManager.Instance.StageUndoHistory(IsCustomItem, PaintingItemDataSave, m_History);
         var stored = IsCustomItem
             ? DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave)
             : DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
         HasUnsavedChanges = !stored;
-        // The lists go after the record, so a write cut short between the two only loses the undo, never progress.
-        if (stored && m_History is { IsDirty: true }) DataManager.Instance.SaveUndoHistory(IsCustomItem, PaintingItemDataSave, m_History);
     }
 
     /// <summary>Stores the save record when it holds changes not stored yet; true when it wrote.</summary>
