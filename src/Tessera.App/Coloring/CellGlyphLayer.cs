@@ -58,22 +58,30 @@ public sealed class CellGlyphLayer : Graphic
         var y0 = Math.Max(0, (int)MathF.Floor((visible.Y - rect.Y) / (py * s)) - 1);
         var y1 = Math.Min(texture.BlocksY - 1, (int)MathF.Floor((visible.YMax - rect.Y) / (py * s)));
         var backend = context.Backend;
+        // Shrunk outlines and digits are drawn no finer than the screen: each of their pixels covers a device pixel or more.
+        var side = Math.Clamp((int)MathF.Floor(Math.Min(px, py) * s), 2, s);
+        var patterns = texture.PatternTextures(side);
         for (var by = y0; by <= y1; by++)
         for (var bx = x0; bx <= x1; bx++)
         {
             var block = texture.ShownBlock(bx, by);
             if (block.Pattern == 0 && block.Glyphs == null) continue;
             LastBlocksDrawn++;
-            if (block.Pattern > 0 && texture.PatternTexture(block.Pattern) is { } pattern)
-                backend.DrawTexture(pattern, new RectF(0, 0, s, s), new RectF(rect.X + bx * s * px, rect.Y + by * s * py, s * px, s * py), color);
+            if (block.Pattern > 0 && block.Pattern <= patterns.Length && patterns[block.Pattern - 1] is { } pattern)
+                backend.DrawTexture(pattern, new RectF(0, 0, side, side), new RectF(rect.X + bx * s * px, rect.Y + by * s * py, s * px, s * py), color);
             if (block.Glyphs == null) continue;
-            var (atlas, step, lightBand) = texture.Atlas();
+            var (atlas, step, lightBand) = texture.Atlas(side);
             var light = UseLightInk?.Invoke(bx, by) == true;
             var band = light ? lightBand : 0;
             var ink = light ? LightInk.WithAlpha(LightInk.a * color.a) : color;
+            // One shrunk atlas pixel stands for s / side glyph pixels.
+            var k = (float)s / side;
             foreach (var g in block.Glyphs)
-                backend.DrawTexture(atlas, new RectF(g.Slot * step, band, g.Width, g.Height),
-                    new RectF(rect.X + g.X * px, rect.Y + g.Y * py, g.Width * px, g.Height * py), ink);
+            {
+                int gw = texture.ShrunkSize(g.Width, side), gh = texture.ShrunkSize(g.Height, side);
+                backend.DrawTexture(atlas, new RectF(g.Slot * step, band, gw, gh),
+                    new RectF(rect.X + g.X * px, rect.Y + g.Y * py, gw * k * px, gh * k * py), ink);
+            }
         }
     }
 }

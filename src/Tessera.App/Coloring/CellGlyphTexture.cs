@@ -36,9 +36,8 @@ public sealed class CellGlyphTexture
     private readonly List<Color[]> _glyphs = new();
     private readonly List<(int Width, int Height)> _glyphSizes = new();
     private Texture2D?[]? _patternTextures;
-    private Texture2D? _atlas;
-    private int _atlasGlyphs;
-    private int _atlasStep = 1, _atlasBand = 1;
+    private readonly Dictionary<int, Texture2D?[]> _patternLods = new();
+    private readonly Dictionary<int, (Texture2D? Atlas, int Step, int Band, int Glyphs)> _atlases = new();
 
     /// <summary>Creates an empty (transparent) image of <paramref name="blocksX"/> × <paramref name="blocksY"/> blocks.</summary>
     public CellGlyphTexture(int blocksX, int blocksY, int blockSize)
@@ -170,15 +169,49 @@ public sealed class CellGlyphTexture
     {
         if (IsReleased) return;
         IsReleased = true;
-        _atlas?.Release();
-        _atlas = null;
+        foreach (var (atlas, _, _, _) in _atlases.Values) atlas?.Release();
+        _atlases.Clear();
         if (_patternTextures != null)
             foreach (var t in _patternTextures) t?.Release();
         _patternTextures = null;
+        foreach (var (side, textures) in _patternLods)
+            if (side != BlockSize)
+                foreach (var t in textures) t?.Release();
+        _patternLods.Clear();
         Version++;
     }
 
     internal Block ShownBlock(int bx, int by) => Read(_shown, by * BlocksX + bx);
+
+    /// <summary>
+    /// The textures of every pattern drawn about <paramref name="side"/> device pixels a block (index: pattern − 1;
+    /// none for a wholly transparent pattern). Below the block size each pattern is shrunk keeping, of every group of
+    /// pixels, the most opaque one, so a one-pixel outline stays one pixel wide on screen instead of dropping out
+    /// where it falls between pixel centres.
+    /// </summary>
+    internal Texture2D?[] PatternTextures(int side)
+    {
+        side = Math.Clamp(side, 2, BlockSize);
+        if (!_patternLods.TryGetValue(side, out var textures) || textures.Length < _patterns.Count)
+        {
+            var old = textures ?? [];
+            textures = new Texture2D?[_patterns.Count];
+            Array.Copy(old, textures, old.Length);
+            for (var i = old.Length; i < _patterns.Count; i++)
+                textures[i] = side == BlockSize ? PatternTexture(i + 1) : Shrunk(_patterns[i], side);
+            _patternLods[side] = textures;
+        }
+        return textures;
+    }
+
+    private Texture2D? Shrunk(Color[] pattern, int side)
+    {
+        if (pattern.All(c => c.a <= 0)) return null;
+        var t = new Texture2D(side, side, FilterMode.Point) { Name = "Cell pattern" };
+        t.SetPixels(Shrink(pattern, BlockSize, BlockSize, side, side, side));
+        t.Apply();
+        return t;
+    }
 
     /// <summary>The 60 × 60 texture of a pattern, or none when the pattern is wholly transparent.</summary>
     internal Texture2D? PatternTexture(int pattern)
@@ -203,31 +236,56 @@ public sealed class CellGlyphTexture
     /// <summary>
     /// The atlas of all glyphs side by side (slot i at x = i × the widest glyph, that step), in two bands: the glyphs
     /// as written from y = 0, and from y = <c>LightBand</c> the same shapes in white, to be tinted a light ink over
-    /// dark cells.
+    /// dark cells. For blocks drawn <paramref name="side"/> device pixels wide, below the block size, the glyphs are
+    /// shrunk as the patterns are (<see cref="PatternTextures"/>), each to <see cref="ShrunkSize"/> pixels a side.
     /// </summary>
-    internal (Texture2D Atlas, int Step, int LightBand) Atlas()
+    internal (Texture2D Atlas, int Step, int LightBand) Atlas(int side = int.MaxValue)
     {
-        if (_atlas == null || _atlasGlyphs != _glyphs.Count)
+        side = Math.Clamp(side, 2, BlockSize);
+        if (!_atlases.TryGetValue(side, out var cached) || cached.Glyphs != _glyphs.Count)
         {
-            _atlas?.Release();
+            cached.Atlas?.Release();
             // Worked out here only: the layer asks for the atlas for every block it draws.
-            _atlasStep = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Width);
-            _atlasBand = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => g.Height);
-            var step = _atlasStep;
-            var height = _atlasBand;
-            _atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), 2 * height, Filter) { Name = "Glyph atlas" };
+            var step = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Width, side));
+            var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Height, side));
+            var atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), 2 * height, Filter) { Name = "Glyph atlas" };
             for (var i = 0; i < _glyphs.Count; i++)
             {
                 var (w, h) = _glyphSizes[i];
-                _atlas.SetPixels(i * step, 0, w, h, _glyphs[i]);
-                var white = new Color[w * h];
-                for (var k = 0; k < white.Length; k++) white[k] = Color.White.WithAlpha(_glyphs[i][k].a);
-                _atlas.SetPixels(i * step, height, w, h, white);
+                var (sw, sh) = (ShrunkSize(w, side), ShrunkSize(h, side));
+                var glyph = sw == w && sh == h ? _glyphs[i] : Shrink(_glyphs[i], w, h, sw, sh, side);
+                atlas.SetPixels(i * step, 0, sw, sh, glyph);
+                var white = new Color[sw * sh];
+                for (var k = 0; k < white.Length; k++) white[k] = Color.White.WithAlpha(glyph[k].a);
+                atlas.SetPixels(i * step, height, sw, sh, white);
             }
-            _atlas.Apply();
-            _atlasGlyphs = _glyphs.Count;
+            atlas.Apply();
+            cached = (atlas, step, height, _glyphs.Count);
+            _atlases[side] = cached;
         }
-        return (_atlas, _atlasStep, _atlasBand);
+        return (cached.Atlas!, cached.Step, cached.Band);
+    }
+
+    /// <summary>How many atlas pixels <paramref name="length"/> glyph pixels take for blocks <paramref name="side"/> pixels wide.</summary>
+    internal int ShrunkSize(int length, int side) => side >= BlockSize ? length : Math.Max(1, (length * side + BlockSize - 1) / BlockSize);
+
+    // Of every group of source pixels that one shrunk pixel stands for, the most opaque.
+    private Color[] Shrink(Color[] source, int w, int h, int sw, int sh, int side)
+    {
+        var s = BlockSize;
+        var pixels = new Color[sw * sh];
+        for (var ty = 0; ty < sh; ty++)
+        for (var tx = 0; tx < sw; tx++)
+        {
+            int x0 = tx * s / side, x1 = Math.Min(w, Math.Max(x0 + 1, (tx + 1) * s / side));
+            int y0 = ty * s / side, y1 = Math.Min(h, Math.Max(y0 + 1, (ty + 1) * s / side));
+            var best = Color.Clear;
+            for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (source[y * w + x].a > best.a) best = source[y * w + x];
+            pixels[ty * sw + tx] = best;
+        }
+        return pixels;
     }
 
     // Patterns and glyphs are the game's few fixed arrays (the outline, the clear block, ten digits), so they are

@@ -105,6 +105,9 @@ public static class PhotoQuantizer
         private float[] _cl = [], _ca = [], _cb = [];
         private int _count;
 
+        // CIEDE2000 between two stored colors (the pair of 24-bit keys, smaller first).
+        private readonly Dictionary<long, double> _distances = new();
+
         public ColorSet(int[] keys, int[] weights)
         {
             Keys = keys;
@@ -143,16 +146,14 @@ public static class PhotoQuantizer
             SetCenter(0, first);
             for (var c = 1; c < k; c++)
             {
-                UpdateNearest(c - 1, nearest);
-                double sum = 0;
-                for (var u = 0; u < n; u++) sum += _weights[u] * (double)nearest[u];
+                var sum = UpdateNearest(c - 1, nearest);
                 if (sum <= 0)
                 {
                     // Every color already is a center.
                     _count = c;
                     break;
                 }
-                SetCenter(c, Pick(random.NextDouble() * sum, u => _weights[u] * (double)nearest[u]));
+                SetCenter(c, PickByDistance(random.NextDouble() * sum, nearest));
             }
         }
 
@@ -170,15 +171,33 @@ public static class PhotoQuantizer
             return 0;
         }
 
-        private void UpdateNearest(int center, float[] nearest)
+        // Lowers each color's squared distance to its nearest center with one more center; the weighted sum after.
+        private double UpdateNearest(int center, float[] nearest)
         {
             float cl = _cl[center], ca = _ca[center], cb = _cb[center];
+            double sum = 0;
             for (var u = 0; u < nearest.Length; u++)
             {
                 float dl = _l[u] - cl, da = _a[u] - ca, db = _b[u] - cb;
                 var d = dl * dl + da * da + db * db;
                 if (d < nearest[u]) nearest[u] = d;
+                sum += _weights[u] * (double)nearest[u];
             }
+            return sum;
+        }
+
+        // The color at which the running sum of weight × squared distance passes the target.
+        private int PickByDistance(double target, float[] nearest)
+        {
+            var n = Keys.Length;
+            for (var u = 0; u < n; u++)
+            {
+                target -= _weights[u] * (double)nearest[u];
+                if (target < 0) return u;
+            }
+            for (var u = n - 1; u > 0; u--)
+                if (nearest[u] > 0) return u;
+            return 0;
         }
 
         public int Count => _count;
@@ -360,12 +379,18 @@ public static class PhotoQuantizer
         // first; a cluster joins at most one pair a pass, since merging moves its color.
         private bool MergeAlike()
         {
-            var shown = ShownColors();
+            var (keys, shown) = ShownColors();
             var pairs = new List<(double d, int keep, int drop)>();
             for (var i = 0; i < _count; i++)
             for (var j = i + 1; j < _count; j++)
             {
-                var d = LabColor.DeltaE2000(shown[i], shown[j]);
+                // Most colors are unchanged since the last pass, so their distances are looked up, not redone.
+                var pair = (long)Math.Min(keys[i], keys[j]) << 24 | (uint)Math.Max(keys[i], keys[j]);
+                if (!_distances.TryGetValue(pair, out var d))
+                {
+                    d = LabColor.DeltaE2000(shown[i], shown[j]);
+                    _distances[pair] = d;
+                }
                 if (d < MergeDistance) pairs.Add((d, i, j));
             }
             if (pairs.Count == 0) return false;
@@ -429,15 +454,17 @@ public static class PhotoQuantizer
         }
 
         // The centers as the 8-bit colors they will be stored as, back in CIELAB.
-        private LabColor[] ShownColors()
+        private (int[] keys, LabColor[] colors) ShownColors()
         {
+            var keys = new int[_count];
             var shown = new LabColor[_count];
             for (var c = 0; c < _count; c++)
             {
                 var (r, g, b) = new LabColor(_cl[c], _ca[c], _cb[c]).ToRgb();
+                keys[c] = r << 16 | g << 8 | b;
                 shown[c] = LabColor.FromRgb(r, g, b);
             }
-            return shown;
+            return (keys, shown);
         }
 
         /// <summary>Each cluster's place in the palette (dark to light) and the palette colors in that order.</summary>

@@ -18,6 +18,7 @@ public sealed class SceneLoadOperation
     public bool IsDone { get; internal set; }
 
     internal Scene? Scene;
+    internal int FramesLoading;
 }
 
 /// <summary>
@@ -59,6 +60,12 @@ public sealed class SceneManager
 
     private readonly List<Scene> _live = new();
 
+    /// <summary>
+    /// How many frames a background load takes before its scene is built (at least 1). Building is instant on these
+    /// hosts; more frames let a start-up screen be watched while its progress rises from 0 towards 0.9.
+    /// </summary>
+    public int BackgroundLoadFrames { get; set; } = 1;
+
     /// <summary>Registers the code that builds the scene called <paramref name="name"/>.</summary>
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
@@ -96,6 +103,11 @@ public sealed class SceneManager
         {
             if (op.Scene == null)
             {
+                if (++op.FramesLoading < BackgroundLoadFrames)
+                {
+                    op.Progress = 0.9f * op.FramesLoading / BackgroundLoadFrames;
+                    continue;
+                }
                 op.Scene = Build(op.SceneName);
                 op.Progress = 0.9f;
                 continue;

@@ -257,4 +257,63 @@ public class PaintingLayerTests
             Assert.True(found);
         }
     }
+
+    [Theory]
+    [InlineData(1.48f)] // cells of about 23 device pixels: a 60-pixel block's outline is a third of a pixel wide
+    [InlineData(2.7f)]
+    [InlineData(6f)]
+    public void Every_cell_edge_shows_its_outline_whatever_the_zoom(float zoom)
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Enumerable.Repeat(1, 40 * 24).ToArray(), 40, 24);
+        screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+        screen._previewImage!.Color = Color.White.WithAlpha(0);
+        var draws = rig.Host.Draw(out _).Textures;
+        var layer = rig.Host.Runtime.Screen.WorldToScreen(screen._bgImg!.Node.WorldRect);
+        var clip = rig.Host.Runtime.Screen.WorldToScreen(screen.Node.Find("Canvas")!.WorldRect);
+        var cell = layer.Width / 40;
+        var background = screen._canvasBackground;
+        float Lum(float x, float y) => DigitInk.Luminance(Tessera.Tests.Support.Drawn.At(draws, new System.Numerics.Vector2(x, y), background));
+        // Along a row through the cells' lower quarter (clear of the digits), and a column through their left quarter.
+        var rowY = layer.Y + (11 + 0.25f) * cell;
+        var columnX = layer.X + (19 + 0.25f) * cell;
+        var checkedEdges = 0;
+        for (var k = 1; k < 40; k++)
+        {
+            var edge = layer.X + k * cell;
+            if (edge < clip.X + 2 || edge > clip.XMax - 2) continue;
+            var darkest = Enumerable.Range(-1, 3).Min(d => Lum(MathF.Floor(edge) + d + 0.5f, rowY));
+            Assert.True(darkest < 0.5f * Lum(edge - cell / 2, rowY), $"no outline at the edge of columns {k - 1} and {k}");
+            checkedEdges++;
+        }
+        for (var k = 1; k < 24; k++)
+        {
+            var edge = layer.Y + k * cell;
+            if (edge < clip.Y + 2 || edge > clip.YMax - 2) continue;
+            var darkest = Enumerable.Range(-1, 3).Min(d => Lum(columnX, MathF.Floor(edge) + d + 0.5f));
+            Assert.True(darkest < 0.5f * Lum(columnX, edge - cell / 2), $"no outline at the edge of rows {k - 1} and {k}");
+            checkedEdges++;
+        }
+        Assert.True(checkedEdges >= 4);
+    }
+
+    [Theory]
+    [InlineData(1.2f)]
+    [InlineData(1.48f)]
+    [InlineData(2.1f)]
+    [InlineData(3.3f)]
+    public void Small_outlines_and_digits_are_drawn_no_finer_than_the_screen_so_no_stroke_drops_out(float zoom)
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Enumerable.Repeat(12, 40 * 24).ToArray(), 40, 24, paletteSize: 13);
+        screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+        var marks = rig.Host.Draw(out _).Textures.Where(d => d.Texture.Name is "Glyph atlas" or "Cell pattern").ToList();
+        Assert.Contains(marks, d => d.Texture.Name == "Glyph atlas");
+        Assert.Contains(marks, d => d.Texture.Name == "Cell pattern");
+        foreach (var d in marks)
+        {
+            Assert.True(d.Dest.Width / d.Source.Width >= 0.999f, $"{d.Texture.Name}: {d.Source.Width} pixels over {d.Dest.Width} device pixels");
+            Assert.True(d.Dest.Height / d.Source.Height >= 0.999f, $"{d.Texture.Name}: {d.Source.Height} pixels over {d.Dest.Height} device pixels");
+        }
+    }
 }

@@ -67,6 +67,48 @@ public class PaintingToolTests
         Assert.Equal(ESpecialEffect.None, screen._specialEffect); // the credit is gone
     }
 
+    [Theory]
+    [InlineData(11, 6)] // right edge: x + 1 would be the first cell of the next row up
+    [InlineData(11, 0)] // bottom-right corner
+    [InlineData(6, 0)]  // bottom edge
+    [InlineData(0, 6)]  // left edge: x - 1 would be the last cell of the row below
+    [InlineData(6, 11)] // top edge
+    public void A_bomb_at_an_edge_paints_only_the_disc_cells_inside_the_grid(int cx, int cy)
+    {
+        using var rig = new PaintingRig();
+        const int side = 12;
+        var screen = rig.Open(Enumerable.Repeat(1, side * side).ToArray(), side, side);
+        rig.Hub.addCredit(50);
+        screen.effectPicked(ESpecialEffect.Bomb, true);
+
+        rig.Paint(cx, cy);
+
+        var painted = Enumerable.Range(0, side * side).Where(i => screen._paintingMatrix[i].appliedColorIndex == 1).Order();
+        var expected = Enumerable.Range(0, side * side)
+            .Where(i => (i % side - cx) * (i % side - cx) + (i / side - cy) * (i / side - cy) <= 25);
+        Assert.Equal(expected, painted);
+    }
+
+    [Fact]
+    public void A_fill_reaches_cells_that_touch_only_at_a_corner_and_records_them_in_search_order()
+    {
+        using var rig = new PaintingRig();
+        // Rows from the bottom: the 1s form an X and touch each other only diagonally.
+        var screen = rig.Open([1, 2, 1, 2, 1, 2, 1, 2, 1], 3, 3);
+        rig.Hub.addCredit(50);
+        screen.effectPicked(ESpecialEffect.FillColor, true);
+        rig.Select(2);
+
+        rig.Paint(0, 0);
+
+        var step = Assert.Single(rig.Item.PaintingItemDataSave.RecordList!);
+        // Depth-first from (0, 0) in the neighbour order: up-right to the middle, then its up-left, down-right and up-right corners.
+        Assert.Equal([0, 4, 6, 2, 8], step.Data!.Select(p => p.x));
+        Assert.All(step.Data!, p => Assert.Equal(1, p.y));
+        Assert.Equal([2, 2, 2, 2], new[] { 1, 3, 5, 7 }.Select(i => screen._paintingMatrix[i].colorIndex));
+        Assert.All(new[] { 1, 3, 5, 7 }, i => Assert.NotEqual(2, screen._paintingMatrix[i].appliedColorIndex));
+    }
+
     [Fact]
     public void A_bomb_that_finishes_a_color_announces_it_once_and_moves_the_selection()
     {

@@ -56,6 +56,35 @@ public class InputGatingTests : IDisposable
         Assert.Equal(clicked, string.Join(",", frontLog.Concat(backLog)));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(11.5, true)]
+    [InlineData(12, true)]   // exactly the threshold is still a press
+    [InlineData(12.5, false)] // past it the press becomes a drag: no click
+    [InlineData(40, false)]
+    public void A_press_becomes_a_drag_only_past_twelve_canvas_units(float distance, bool clicks)
+    {
+        var viewport = new Node("Viewport", _root).Stretch();
+        viewport.AddComponent<Image>();
+        var content = new Node("Content", viewport).Stretch();
+        content.SizeDelta = new Vector2(0, 2000);
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        var (_, log) = MakeButton(content, "item", Vector2.Zero);
+        _host.Step();
+        var (x, y) = Ref(_root.Find("Viewport/Content/item")!.WorldRect.Center);
+
+        _host.Press(x, y);
+        _host.Step();
+        _host.MoveTo(x, y + distance);
+        _host.Step();
+        _host.Release();
+        _host.Step();
+
+        Assert.Equal(clicks ? ["item"] : [], log);
+    }
+
     [Fact]
     public void A_drag_past_the_threshold_is_not_a_click_but_reaches_the_scroll_view()
     {

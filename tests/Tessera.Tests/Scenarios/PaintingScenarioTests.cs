@@ -12,23 +12,12 @@ namespace Tessera.Tests.Scenarios;
 [Collection(SerialCollection.Name)]
 public class PaintingScenarioTests
 {
-    private static (PaintingState screen, PaintingItem item) OpenFirstPainting(Tessera.Platform.Hosting.HeadlessHost host, int id)
-    {
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        var item = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).Single(p => p.PaintingItemData.ID == id);
-        host.Tap(item.Node);
-        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
-        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
-            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen._bgTexture != null, 300), "the painting did not open");
-        return (screen, item);
-    }
-
     [Fact]
     public void Finishing_a_painting_celebrates_it_once()
     {
         var audio = new RecordingAudio();
         using var host = AppHost.Boot(new HeadlessOptions { Audio = audio });
-        var (screen, item) = OpenFirstPainting(host, 9);
+        var (screen, item) = AppHost.OpenPainting(host, 9);
         var def = item.PaintingItemData;
         var celebration = screen._celebration!;
         for (var i = 0; i < def.Matrix!.Length; i++)
@@ -60,12 +49,7 @@ public class PaintingScenarioTests
     {
         var prefs = new MemoryKeyValueStore();
         using var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs });
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        var tulip = menu.CategoryItemList[0].PaintingItemList.Single(p => p.PaintingItemData.ID == 1);
-        host.Tap(tulip.Node);
-        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
-        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
-            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen._bgTexture != null, 300), "the painting did not open");
+        var (screen, tulip) = AppHost.OpenPainting(host, 1);
         host.Step(20);
 
         var def = tulip.PaintingItemData;
@@ -90,7 +74,7 @@ public class PaintingScenarioTests
         host.Key("Back");
         host.Step();
         AppHost.Settle(host);
-        Assert.Equal(EGameState.MenuState, GameState.Instance.CurrentState);
+        Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
         var expected = tulip.ColorArray[1];
         var shown = tulip.CurrentTexture!.GetPixel(x, y);
         Assert.Equal((Color.ToByte(expected.r), Color.ToByte(expected.g), Color.ToByte(expected.b)), (Color.ToByte(shown.r), Color.ToByte(shown.g), Color.ToByte(shown.b)));
@@ -232,7 +216,7 @@ public class PaintingScenarioTests
         (string, int) backgroundLook;
         using (var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs }))
         {
-            var (screen, item) = OpenFirstPainting(host, 1);
+            var (screen, item) = AppHost.OpenPainting(host, 1);
             host.Step(20);
             var def = item.PaintingItemData;
             erased = Array.FindIndex(def.Matrix!, c => c != 0);
@@ -261,7 +245,7 @@ public class PaintingScenarioTests
         }
         using (var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs }))
         {
-            var (screen, item) = OpenFirstPainting(host, 1);
+            var (screen, item) = AppHost.OpenPainting(host, 1);
             host.Step(20);
             var w = item.PaintingItemData.Width;
             Assert.Equal(backgroundLook, CellLook(host, screen, background % w, background / w));

@@ -13,12 +13,7 @@ public class ShareScenarioTests
     public void A_painted_cell_replays_on_the_share_screen_is_shared_as_a_png_and_Close_goes_back_to_the_painting()
     {
         using var host = AppHost.Boot();
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        var tulip = menu.CategoryItemList[0].PaintingItemList.Single(p => p.PaintingItemData.ID == 1);
-        host.Tap(tulip.Node);
-        var painting = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
-        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !painting.IsAnimating &&
-            PopupManager.Instance is { IsShowingLoadingPanel: false } && painting._bgTexture != null, 300), "the painting did not open");
+        var (painting, tulip) = AppHost.OpenPainting(host, 1);
         host.Step(20);
         var def = tulip.PaintingItemData;
         var cell = Array.IndexOf(def.Matrix!, 1);
@@ -29,7 +24,7 @@ public class ShareScenarioTests
 
         host.Tap(AppHost.FindButton(host, "SHARE").Node);
         host.Step();
-        var share = (ShareState)GameState.Instance.GetStateObject(EGameState.ShareState)!;
+        var share = (ShareState)GameState.Instance!.GetStateObject(EGameState.ShareState)!;
         Assert.Equal(EGameState.ShareState, GameState.Instance.CurrentState);
         Assert.Same(tulip.CurrentTexture, share.m_Image!.Texture);
         Assert.True(host.StepUntil(() => share.m_ReplayButton!.Node.ActiveSelf && !share.IsAnimating, 60), "the replay did not end");

@@ -100,6 +100,26 @@ public class TransitionTests
     }
 
     [Fact]
+    public void A_second_transition_cancels_the_first_so_no_stale_completion_ends_it_early()
+    {
+        var (rig, screen) = Rig(EStateEffect.RightToLeft);
+        using var _ = rig;
+        rig.Machine.PushState(EGameState.CategoryState); // enters in 0.25 s
+        rig.Host.Step(5);
+        screen.m_EffectTime = 1;
+        rig.Machine.PopState(); // leaves in 1 s, from the middle of the entrance
+
+        rig.Host.Step(30); // well past the end the entrance would have had
+        Assert.True(screen.IsAnimating);
+        Assert.True(screen.Node.ActiveSelf);
+        Assert.False(screen.ScreenGroup!.Interactable);
+
+        rig.Host.Step(40);
+        Assert.False(screen.IsAnimating);
+        Assert.False(screen.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void A_slide_without_a_group_does_not_fade_and_finishes_the_same()
     {
         var (rig, screen) = Rig(EStateEffect.LeftToRight, withGroup: false);

@@ -1,4 +1,6 @@
 using Tessera.App;
+using Tessera.App.Coloring;
+using Tessera.App.Library;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Scenes;
@@ -25,6 +27,31 @@ public static class AppHost
         var ready = host.StepUntil(Ready, maxFrames);
         Assert.True(ready, "the library screen did not come up");
         return host;
+    }
+
+    /// <summary>
+    /// Taps the library thumbnail of painting <paramref name="id"/> (the first one shown) and steps until the painting
+    /// screen is built, done with its transition and takes touches.
+    /// </summary>
+    public static (PaintingState Screen, PaintingItem Item) OpenPainting(HeadlessHost host, int id, int maxFrames = 400)
+    {
+        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+        var item = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
+        host.Tap(item.Node);
+        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
+        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
+            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen.IsBuilt && screen.ScreenGroup is not { Interactable: false },
+            maxFrames), "the painting did not open");
+        return (screen, item);
+    }
+
+    /// <summary>The reference point (top-left origin) of the centre of cell (x, y) of the open painting.</summary>
+    public static (float X, float Y) CellPoint(PaintingState screen, int x, int y)
+    {
+        var layer = screen._bgImg!.Node.WorldRect;
+        var worldX = layer.X + (x + 0.5f) * layer.Width / screen._width;
+        var worldY = layer.Y + (y + 0.5f) * layer.Height / screen._height;
+        return (worldX + 360, 640 - worldY);
     }
 
     /// <summary>The active button whose caption (or node name) is <paramref name="text"/>.</summary>
