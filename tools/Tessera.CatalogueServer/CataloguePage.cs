@@ -21,8 +21,14 @@ public sealed class CataloguePage
         IsFull = isFull;
         Tag = Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 12));
         _gzip = new Lazy<byte[]>(() => Compress(body, s => new GZipStream(s, CompressionLevel.Optimal, leaveOpen: true)));
-        _brotli = new Lazy<byte[]>(() => Compress(body, s => new BrotliStream(s, CompressionLevel.Optimal, leaveOpen: true)));
+        _brotli = new Lazy<byte[]>(() => Compress(body, s => new BrotliStream(s, new BrotliCompressionOptions { Quality = BrotliQuality }, leaveOpen: true)));
     }
+
+    /// <summary>
+    /// Brotli quality for pages: each page is compressed once and then served many times, so a slower, tighter
+    /// setting than the on-the-fly default pays for itself.
+    /// </summary>
+    public const int BrotliQuality = 9;
 
     /// <summary>The answer "null": nothing above the asked ID.</summary>
     public static CataloguePage Empty { get; } = new(Null, 0, isFull: false);

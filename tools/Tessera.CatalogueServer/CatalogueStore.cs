@@ -73,8 +73,17 @@ public sealed class CatalogueStore : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var snapshot = CatalogueSnapshot.Load(_options.Folder, _options.PageSize, _options.PageBytes, _log);
         // The pages a client reading from the start asks for are built now, so the first requests find them ready.
-        var pages = snapshot.PageChain().Count();
-        _log($"Loaded {snapshot.Count} definitions ({snapshot.TotalBytes} bytes, {pages} pages) from {_options.Folder} in {watch.ElapsedMilliseconds} ms");
+        var chain = snapshot.PageChain().Select(snapshot.Page).ToList();
+        _log($"Loaded {snapshot.Count} definitions ({snapshot.TotalBytes} bytes, {chain.Count} pages) from {_options.Folder} in {watch.ElapsedMilliseconds} ms");
+        // Their compressed forms are made in the background; a request that comes first makes its own at once.
+        _ = Task.Run(() =>
+        {
+            foreach (var page in chain)
+            {
+                page.Encoded("br");
+                page.Encoded("gzip");
+            }
+        });
         return snapshot;
     }
 }

@@ -64,7 +64,7 @@ public sealed class CellMarkers : Component
             return;
         }
         var scale = Math.Max(0.001f, holder.LocalScale.X);
-        var ringSide = Math.Max(screen.CellSideLocal() * 1.7f, MinRingSide / scale);
+        var ringSide = Math.Max(screen.CellSideLocal() * 1.2f, MinRingSide / scale);
 
         var selected = GameManager.Instance.getCurrentColor().colorIndex;
         var left = screen.RemainingOf(selected);

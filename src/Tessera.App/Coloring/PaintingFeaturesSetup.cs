@@ -64,19 +64,37 @@ public static class PaintingFeaturesSetup
         var row = panel.Find("Controls/ToolBar/Row");
         if (row != null) LayOutToolRow(row, state);
 
-        // The switch that leaves finished colors out of the strip, just above it at the right.
-        var toggleNode = Ui.At(panel, "HideFinished", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, PaintingStateSetup.ControlsHeight + 14), new Vector2(190, 54));
-        var toggle = Ui.Button(toggleNode, "", Theme.Surface, Theme.Text, Theme.SmallSize, 27);
-        var toggleText = Ui.TextChild(toggleNode, "Caption", "HIDE DONE", Theme.SmallSize - 2, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        // The switch that leaves finished colors out of the strip, at the strip's right end.
+        var strip = panel.Find("Controls/PaletteBar");
         var picker = state._colorPicker;
-        if (picker != null)
-        {
-            toggle.Clicked += picker.ToggleHideFinished;
-            picker.HideFinishedChanged += on => toggleText.Text = on ? "SHOW ALL" : "HIDE DONE";
-        }
+        if (strip != null && picker != null) BuildHideFinishedSwitch(strip, picker);
 
         BuildFinishCard(panel, state);
         panel.AddComponent<PaintingKeys>().m_Screen = state;
+    }
+
+    private static void BuildHideFinishedSwitch(Node strip, ColorPicker picker)
+    {
+        const float width = 96;
+        if (strip.Find("Viewport") is { } viewport)
+        {
+            viewport.SizeDelta = new Vector2(-width, viewport.SizeDelta.Y);
+            viewport.AnchoredPosition = new Vector2(-width / 2, viewport.AnchoredPosition.Y);
+        }
+        var node = Ui.At(strip, "HideFinished", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(width - 12, 118));
+        var button = Ui.Button(node, "", Theme.SurfaceAlt, Theme.Text, Theme.SmallSize, Theme.Radius);
+        var icon = Ui.At(node, "Icon", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(52, 52)).AddComponent<Image>();
+        icon.Texture = Icons.Check(Color.White);
+        icon.Color = Theme.Text;
+        icon.RaycastTarget = false;
+        var caption = Ui.TextChild(node, "Caption", "HIDE", Theme.SmallSize - 4, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        caption.Node.AnchorMin = new Vector2(0, 0);
+        caption.Node.AnchorMax = new Vector2(1, 0);
+        caption.Node.Pivot = new Vector2(0.5f, 0);
+        caption.Node.SizeDelta = new Vector2(0, 34);
+        caption.Node.AnchoredPosition = new Vector2(0, 14);
+        button.Clicked += picker.ToggleHideFinished;
+        picker.HideFinishedChanged += on => caption.Text = on ? "SHOW" : "HIDE";
     }
 
     private static void LayOutToolRow(Node row, PaintingState state)

@@ -25,27 +25,28 @@ public sealed class CategoryItem : Component
     public List<PaintingItem> PaintingItemList = new();
 
     /// <summary>Builds the row.</summary>
-    public void Init(NumberCategory numberCategory)
+    public void Init(NumberCategory numberCategory, int maxThumbnails = int.MaxValue)
     {
         NumberCategory = numberCategory;
         if (m_TitleText != null) m_TitleText.Text = (numberCategory.Name ?? "").ToUpperInvariant();
         PaintingItemDataList = DataManager.Instance.GetPaintingItemDataByCategory(numberCategory.ID);
         PaintingItemList = new List<PaintingItem>();
-        AddMissingThumbnails();
+        AddMissingThumbnails(maxThumbnails);
         if (m_SeeAllButton != null) m_SeeAllButton.Clicked += OnSeeAllButtonClick;
     }
 
     /// <summary>
-    /// Gives every definition of the category that has no thumbnail yet its own (all of them when the row is built,
-    /// the newly downloaded ones later); returns how many were added.
+    /// Gives definitions of the category that have no thumbnail yet their own (all of them when the row is built,
+    /// the newly downloaded ones later), at most <paramref name="max"/>; returns how many were added.
     /// </summary>
-    public int AddMissingThumbnails()
+    public int AddMissingThumbnails(int max = int.MaxValue)
     {
         if (PaintingItemDataList == null || m_PaintingItemTemplate == null || m_Grid == null) return 0;
         var shown = PaintingItemList.Select(p => p.PaintingItemData).ToHashSet();
         var added = 0;
         foreach (var def in PaintingItemDataList)
         {
+            if (added == max) break;
             if (shown.Contains(def)) continue;
             var node = Helper.Spawn(m_PaintingItemTemplate, m_Grid);
             node.Name = string.Format(CultureInfo.InvariantCulture, "{0}", def.ID);

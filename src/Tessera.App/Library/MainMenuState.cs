@@ -19,7 +19,7 @@ public sealed class MainMenuState : BaseState
     {
         base.Awake();
         CategoryItemList = new List<CategoryItem>();
-        AddMissingRows();
+        AddMissingRows(int.MaxValue);
         DataManager.Instance.OnCatalogueItemsAdded += OnCatalogueItemsAdded;
     }
 
@@ -29,15 +29,34 @@ public sealed class MainMenuState : BaseState
         base.OnDestroy();
     }
 
-    // Paintings downloaded while the game runs: new thumbnails in the rows they belong to, and new rows for
-    // categories that had none.
+    /// <summary>Thumbnails of downloaded paintings made per frame, so a page of hundreds never stalls one.</summary>
+    public const int ThumbnailsPerFrame = 24;
+
+    private bool _thumbnailsPending;
+
+    // Paintings downloaded while the game runs: new rows for categories that had none at once, new thumbnails in the
+    // rows they belong to a few a frame.
     private void OnCatalogueItemsAdded(IReadOnlyList<PaintingItemData> added)
     {
-        foreach (var row in CategoryItemList) row.AddMissingThumbnails();
-        AddMissingRows();
+        AddMissingRows(ThumbnailsPerFrame);
+        _thumbnailsPending = true;
     }
 
-    private void AddMissingRows()
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!_thumbnailsPending) return;
+        var budget = ThumbnailsPerFrame;
+        foreach (var row in CategoryItemList)
+        {
+            budget -= row.AddMissingThumbnails(budget);
+            if (budget == 0) return;
+        }
+        _thumbnailsPending = false;
+    }
+
+    // A new row starts with at most maxThumbnails of its paintings; the rest follow in later frames.
+    private void AddMissingRows(int maxThumbnails)
     {
         var categories = DataManager.Instance.CategoryList;
         if (categories == null || m_CategoryItemTemplate == null || m_Grid == null) return;
@@ -50,7 +69,7 @@ public sealed class MainMenuState : BaseState
             var row = Helper.Spawn(m_CategoryItemTemplate, m_Grid);
             row.Name = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", category.ID, category.Name);
             var item = row.GetComponent<CategoryItem>()!;
-            item.Init(category);
+            item.Init(category, maxThumbnails);
             CategoryItemList.Add(item);
             added = true;
         }

@@ -2,6 +2,7 @@ using Tessera.App.Shell;
 using Tessera.Platform;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
+using Mathematics = Tessera.Platform.Mathematics;
 
 namespace Tessera.App.Share;
 
@@ -17,14 +18,67 @@ public sealed class ShareManager : Singleton<ShareManager>
     /// <summary>How many pixels a cell becomes on each side in the shared picture.</summary>
     public const int Scale = 8;
 
+    /// <summary>The name of the time-lapse animation in the app's private data folder, handed to the share sheet after the picture.</summary>
+    public string m_TimeLapseName = "TimeLapse.gif";
+
+    /// <summary>Whether a time-lapse is being encoded now.</summary>
+    public bool IsEncodingTimeLapse { get; private set; }
+
+    /// <summary>The frames of a painting's time-lapse, taken at one moment, ready to encode off the frame loop.</summary>
+    public sealed record TimeLapse(List<Mathematics.Color[]> Frames, int Width, int Height);
+
+    /// <summary>
+    /// The time-lapse of <paramref name="item"/>'s record over <paramref name="saved"/> (the painting as saved),
+    /// taken now, so later painting or a running replay do not change it.
+    /// </summary>
+    public static TimeLapse TimeLapseOf(Library.PaintingItem item, Texture2D saved)
+    {
+        var def = item.PaintingItemData;
+        var record = (item.PaintingItemDataSave.RecordList ?? []).Select(s => new Content.Vector2IntArray { Data = (Mathematics.Vector2Int[]?)s.Data?.Clone() }).ToList();
+        return new TimeLapse(TimeLapseGif.Frames(saved.GetPixels(), def.Width, def.Matrix!, item.ColorArray, record), def.Width, def.Height);
+    }
+
+    // Encodes the animation off the frame loop, writes it beside the picture and hands it to the share sheet.
+    private IEnumerator<object?> ShareTimeLapseRoutine(TimeLapse timeLapse)
+    {
+        var (frames, width, height) = (timeLapse.Frames, timeLapse.Width, timeLapse.Height);
+        var path = Path.Combine(Runtime.Services.DataPath, m_TimeLapseName);
+        IsEncodingTimeLapse = true;
+        var scale = TimeLapseGif.CellScale(width, height);
+        var work = Task.Run(() => TimeLapseGif.Encode(frames, width, height, scale));
+        // At least a frame after Share, like the picture, however quick the encoding.
+        do yield return null;
+        while (!work.IsCompleted);
+        IsEncodingTimeLapse = false;
+        if (work.IsFaulted)
+        {
+            Log.Error($"Cannot make the time-lapse: {work.Exception?.GetBaseException().Message}");
+            yield break;
+        }
+        try
+        {
+            File.WriteAllBytes(path, work.Result);
+        }
+        catch (Exception e) when (Helper.IsFileError(e))
+        {
+            Log.Error($"Cannot write the time-lapse {path}: {e.Message}");
+            yield break;
+        }
+        Log.Info($"Time-lapse of {frames.Count} frames written to {path}");
+        Runtime.Services.ShareSheet.Share("", path, "", "", "image/gif", true);
+    }
+
     /// <summary>
     /// Writes <paramref name="texture"/> enlarged as a PNG and opens the share sheet with it. The image is read at
     /// once, so the caller may release it right after the call.
     /// </summary>
-    public void ShareImage(Texture2D texture, string text, string url, string subject) =>
-        StartRoutine(ShareImageRoutine(texture, text, url, subject));
+    public void ShareImage(Texture2D texture, string text, string url, string subject) => ShareImage(texture, text, url, subject, null);
 
-    private IEnumerator<object?> ShareImageRoutine(Texture2D texture, string text, string url, string subject)
+    /// <summary>As above; once the picture has gone to the share sheet, <paramref name="timeLapse"/> follows it as an animated GIF.</summary>
+    public void ShareImage(Texture2D texture, string text, string url, string subject, TimeLapse? timeLapse) =>
+        StartRoutine(ShareImageRoutine(texture, text, url, subject, timeLapse));
+
+    private IEnumerator<object?> ShareImageRoutine(Texture2D texture, string text, string url, string subject, TimeLapse? timeLapse)
     {
         var path = Path.Combine(Runtime.Services.DataPath, m_ScreenshotName);
         try
@@ -61,6 +115,8 @@ public sealed class ShareManager : Singleton<ShareManager>
             }
         }
         Runtime.Services.ShareSheet.Share(text, path, url, subject, "image/png", true);
+        // The animation goes only where the picture went.
+        if (timeLapse != null) StartRoutine(ShareTimeLapseRoutine(timeLapse));
     }
 
     /// <summary>How long the share waits for its written file to show up, in seconds.</summary>

@@ -142,7 +142,9 @@ public sealed class ShareState : BaseState
             Log.Error("Nothing to share");
             return;
         }
-        ShareManager.Instance.ShareImage(m_OriginalTexture, "", "", "");
+        // The time-lapse goes beside the picture.
+        var timeLapse = m_PaintingItem != null ? ShareManager.TimeLapseOf(m_PaintingItem, m_OriginalTexture) : null;
+        ShareManager.Instance.ShareImage(m_OriginalTexture, "", "", "", timeLapse);
     }
 
     /// <summary>Stops a running replay, restores the thumbnail and goes back.</summary>
@@ -162,7 +164,12 @@ public sealed class ShareState : BaseState
     public void ShowToast(string place)
     {
         if (m_Toast == null) return;
-        if (m_ToastText != null) m_ToastText.Text = "Saved to " + ShortPath(place);
+        if (m_ToastText != null)
+        {
+            // The time-lapse follows the picture into the same folder: one note tells of both.
+            var both = place.EndsWith(".gif", StringComparison.OrdinalIgnoreCase) && m_Toast.Node.ActiveSelf && m_ToastText.Text.EndsWith(".png", StringComparison.Ordinal);
+            m_ToastText.Text = both ? m_ToastText.Text + " (and the time-lapse .gif)" : "Saved to " + ShortPath(place);
+        }
         m_Toast.Node.KillTweens();
         m_Toast.Node.SetActive(true);
         m_Toast.Alpha = 0;

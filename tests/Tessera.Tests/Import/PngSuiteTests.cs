@@ -57,4 +57,20 @@ public class PngSuiteTests
         Assert.Null(texture);
         Assert.Contains(log.Errors, e => e.Contains(name + ".png"));
     }
+
+    [SkippableFact]
+    public void Every_file_of_the_suite_decodes_or_is_refused_and_only_the_broken_ones_are_refused()
+    {
+        var folder = Corpora.Find("pngsuite");
+        Skip.If(folder == null, "the pngsuite corpus is not beside this checkout");
+        var files = Directory.GetFiles(folder, "*.png");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var result = Tessera.Platform.Imaging.ImageLoader.Default.DecodeFile(file);
+            var broken = Path.GetFileName(file).StartsWith('x');
+            Assert.True(broken == result.IsRefused, $"{Path.GetFileName(file)}: {result.Refusal} {result.Detail}");
+            if (result.Image is { } image) Assert.Equal(image.Width * image.Height * 4, image.Rgba.Length);
+        }
+    }
 }

@@ -54,6 +54,8 @@ public class CatalogueScenarioTests
         var expected = Enumerable.Range(FirstId, Count).ToArray();
         Assert.Equal(expected, DataManager.Instance.PaintingItemDataList!.Select(d => d.ID).Where(id => id >= FirstId));
         var row = host.Runtime.FindObjectsOfType<CategoryItem>().Single(r => r.NumberCategory!.ID == 2);
+        // Thumbnails of a downloaded page are made a few a frame.
+        host.StepUntil(() => row.PaintingItemList.Count(p => p.PaintingItemData.ID >= FirstId) == Count, 600);
         Assert.Equal(expected, row.PaintingItemList.Select(p => p.PaintingItemData.ID).Where(id => id >= FirstId).Order());
         Assert.Equal(expected.Select(id => id.ToString()), row.GetGrid()!.Children.Select(n => n.Name).Where(n => int.Parse(n) >= FirstId));
         // One request a page and one that finds nothing more: twelve full pages, then "null".

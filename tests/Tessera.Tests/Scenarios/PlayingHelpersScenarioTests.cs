@@ -1,3 +1,4 @@
+using SixLabors.ImageSharp;
 using System.Numerics;
 using Tessera.App.Coloring;
 using Tessera.App.Content;
@@ -404,5 +405,72 @@ public sealed class PlayingHelpersScenarioTests
         screen._finish.Next();
         Assert.True(host.StepUntil(() => GameState.Instance!.CurrentState == EGameState.PaintingState && screen.CurrentItem == next && screen.IsBuilt && !screen.IsAnimating, 600));
         Assert.False(screen._finish.IsCardShown);
+    }
+}
+
+public sealed class TimeLapseExportScenarioTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(400)]
+    public void Share_saves_a_time_lapse_of_crisp_square_cells_a_few_seconds_long_beside_the_picture(int steps)
+    {
+        using var host = AppHost.Boot();
+        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+        // A painting that is not square, so cells being square shows.
+        var item = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.Width != p.PaintingItemData.Height);
+        host.Tap(item.Node);
+        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
+        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && screen.IsBuilt && !screen.IsAnimating, 400));
+        var def = item.PaintingItemData;
+        var cells = Enumerable.Range(0, def.Matrix!.Length).Where(i => def.Matrix[i] != 0).ToList();
+        for (var k = 0; k < steps; k++)
+        {
+            var c = cells[k % cells.Count];
+            // Wrong, then right again, so every touch is a record step.
+            var color = k / cells.Count % 2 == 0 ? def.Matrix[c] : def.Matrix[c] % (item.ColorArray.Length - 1) + 1;
+            GameManager.Instance.setCurrentColor(new MyColor(item.ColorArray[color], color));
+            screen.drawOnePixel(new Tessera.Platform.Mathematics.Vector2Int(c % def.Width, c / def.Width), EPainter.Selected);
+        }
+        item.Save();
+        Assert.Equal(Math.Min(steps, cells.Count) + Math.Max(0, steps - cells.Count), item.PaintingItemDataSave.RecordList!.Count);
+
+        GameState.Instance.PushState(EGameState.ShareState);
+        AppHost.Settle(host);
+        var share = (Tessera.App.Share.ShareState)GameState.Instance.GetStateObject(EGameState.ShareState)!;
+        host.Tap(share.m_ShareButton!.Node);
+        var sheet = (RecordingShareSheet)host.Services.ShareSheet;
+        // The animation is encoded off the frame loop, in real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (sheet.Shares.Count < 2 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(2, sheet.Shares.Count);
+        var gif = sheet.Shares[1].Path;
+        Assert.Equal(Path.Combine(host.Services.DataPath, "TimeLapse.gif"), gif);
+
+        using var image = SixLabors.ImageSharp.Image.Load<SixLabors.ImageSharp.PixelFormats.Rgba32>(gif);
+        var scale = Tessera.App.Share.TimeLapseGif.CellScale(def.Width, def.Height);
+        Assert.Equal((def.Width * scale, def.Height * scale), (image.Width, image.Height));
+        var frames = image.Frames.Count;
+        Assert.InRange(frames, 2, Tessera.App.Share.TimeLapseGif.MaxFrames + 1);
+        var total = Enumerable.Range(0, frames).Sum(f => image.Frames[f].Metadata.GetGifMetadata().FrameDelay) / 100.0;
+        Assert.InRange(total, 2.0, 6.0);
+        // The last frame is the painting as saved, every cell one flat square of its exact color.
+        var last = image.Frames[frames - 1];
+        var saved = share.m_OriginalTexture!; // the painting as saved (the replay on screen may still run)
+        for (var cy = 0; cy < def.Height; cy++)
+        for (var cx = 0; cx < def.Width; cx++)
+        {
+            var expected = saved.GetPixel(cx, cy);
+            var top = (def.Height - 1 - cy) * scale;
+            var corner = last[cx * scale, top];
+            var far = last[cx * scale + scale - 1, top + scale - 1];
+            Assert.Equal(corner, far);
+            if (expected.a < 1) continue;
+            Assert.Equal((Tessera.Platform.Mathematics.Color.ToByte(expected.r), Tessera.Platform.Mathematics.Color.ToByte(expected.g), Tessera.Platform.Mathematics.Color.ToByte(expected.b)), (corner.R, corner.G, corner.B));
+        }
     }
 }

@@ -30,10 +30,11 @@ public class ShareScenarioTests
         Assert.True(host.StepUntil(() => share.m_ReplayButton!.Node.ActiveSelf && !share.IsAnimating, 60), "the replay did not end");
 
         host.Tap(share.m_ShareButton!.Node);
-        host.Step(20);
         var sheet = (RecordingShareSheet)host.Services.ShareSheet;
-        Assert.Equal([("ScreenShot.png", "image/png")], sheet.Shares.Select(s => (Path.GetFileName(s.Path), s.Mime)));
-        Assert.Contains("Saved to " + sheet.Shares[0].Path, AppHost.VisibleTexts(host));
+        Assert.True(AppHost.StepUntilReal(host, () => sheet.Shares.Count == 2), "the picture and the time-lapse were not both shared");
+        host.Step();
+        Assert.Equal([("ScreenShot.png", "image/png"), ("TimeLapse.gif", "image/gif")], sheet.Shares.Select(s => (Path.GetFileName(s.Path), s.Mime)));
+        Assert.Contains(AppHost.VisibleTexts(host), t => t.StartsWith("Saved to " + sheet.Shares[0].Path, StringComparison.Ordinal) && t.Contains(".gif"));
 
         host.Tap(share.m_CloseButton!.Node);
         host.Step();

@@ -65,6 +65,6 @@ public class WriteFailureScenarioTests
         Directory.Delete(picture, true);
         share.m_ShareButton.Click();
         host.Step(5);
-        Assert.Single(sheet.Shares);
+        Assert.Single(sheet.Shares, s => s.Mime == "image/png"); // the time-lapse .gif may follow it
     }
 }

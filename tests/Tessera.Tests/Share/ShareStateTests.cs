@@ -40,7 +40,7 @@ public class ShareStateTests
         Assert.Empty(rig.Sheet.Shares);
         rig.Host.Step();
 
-        Assert.Equal([("", rig.ScreenshotPath, "", "", "image/png", true)], rig.Sheet.Shares);
+        Assert.Equal([("", rig.ScreenshotPath, "", "", "image/png", true)], rig.Sheet.Shares.Where(s => s.Mime == "image/png")); // the time-lapse .gif follows once encoded
         Assert.Contains(("UserAction", "ShareNative", 1), rig.Analytics.Events);
         var png = Decode(rig.ScreenshotPath);
         Assert.Equal((16, 16), (png.Width, png.Height));
@@ -77,8 +77,15 @@ public class ShareStateTests
             rig.Screen.OnCloseButtonClick();
             rig.Host.Step(30);
         }
-        Assert.Equal([rig.ScreenshotPath, rig.ScreenshotPath], rig.Sheet.Shares.Select(s => s.Path));
-        Assert.Equal(["ScreenShot.png"], Directory.GetFiles(rig.Host.Services.DataPath).Select(Path.GetFileName));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Sheet.Shares.Count < 4 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            rig.Host.Step(); // the time-lapse is encoded off the frame loop, in real time
+            Thread.Sleep(2);
+        }
+        Assert.Equal([rig.ScreenshotPath, rig.ScreenshotPath], rig.Sheet.Shares.Where(s => s.Mime == "image/png").Select(s => s.Path));
+        // The time-lapse beside it is one file as well, rewritten by each share.
+        Assert.Equal(["ScreenShot.png", "TimeLapse.gif"], Directory.GetFiles(rig.Host.Services.DataPath).Select(Path.GetFileName).Order());
     }
 
     [Theory]

@@ -75,4 +75,17 @@ public static class AppHost
     /// <summary>Steps until no screen is in a transition.</summary>
     public static void Settle(HeadlessHost host, int maxFrames = 120) =>
         host.StepUntil(() => host.Runtime.FindObjectsOfType<BaseState>().All(s => !s.IsAnimating), maxFrames);
+
+    /// <summary>Steps, giving work off the frame loop real time, until the condition holds or the seconds are up.</summary>
+    public static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
 }
