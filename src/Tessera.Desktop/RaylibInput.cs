@@ -51,6 +51,13 @@ public sealed class RaylibInput
         var shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
         {
+            // A modifier pressed and let go within one frame (a quick chord) is only seen in the queue, before its key.
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrl = true; continue;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: alt = true; continue;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: shift = true; continue;
+            }
             if (IsModifier((KeyboardKey)key)) continue;
             KeyNames.AddPressed(frame.KeysPressed, KeyNames.Chord(KeyName((KeyboardKey)key), ctrl, alt, shift));
         }

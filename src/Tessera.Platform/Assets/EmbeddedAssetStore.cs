@@ -57,9 +57,9 @@ public sealed class EmbeddedAssetStore : IAssetStore
         var bytes = ReadBytes(name);
         if (bytes == null) return null;
         var texture = new Texture2D(2, 2);
-        if (texture.LoadImage(bytes)) return texture;
+        if (texture.LoadImage(bytes, out var reason)) return texture;
         texture.Release();
-        Log.Error($"Asset image does not decode: {path}");
+        Log.Error($"Asset image does not decode: {path} ({reason})");
         return null;
     }
 

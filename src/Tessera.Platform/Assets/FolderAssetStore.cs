@@ -54,9 +54,9 @@ public sealed class FolderAssetStore(string root) : IAssetStore
         var file = Find(path, ImageExtensions);
         if (file == null) return null;
         var texture = new Texture2D(2, 2);
-        if (texture.LoadImage(File.ReadAllBytes(file))) return texture;
+        if (texture.LoadImage(File.ReadAllBytes(file), out var reason)) return texture;
         texture.Release();
-        Log.Error($"Asset image does not decode: {path}");
+        Log.Error($"Asset image does not decode: {path} ({reason})");
         return null;
     }
 

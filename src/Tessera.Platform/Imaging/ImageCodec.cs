@@ -9,12 +9,17 @@ public static class ImageCodec
     /// Decodes PNG or JPEG bytes within the game's limits (<see cref="ImageLoader.Default"/>). False (and no
     /// exception) when they are refused: not a picture, damaged, too big or too slow.
     /// </summary>
-    public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba)
+    public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba) =>
+        TryDecode(bytes, out width, out height, out rgba, out _);
+
+    /// <summary>As <see cref="TryDecode(byte[], out int, out int, out byte[])"/>; <paramref name="reason"/> says why a picture was refused, for the log.</summary>
+    public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba, out string reason)
     {
         var result = ImageLoader.Default.Decode(bytes);
         width = result.Image?.Width ?? 0;
         height = result.Image?.Height ?? 0;
         rgba = result.Image?.Rgba ?? Array.Empty<byte>();
+        reason = result.Detail;
         return result.Image != null;
     }
 

@@ -131,9 +131,12 @@ public sealed class Texture2D
     }
 
     /// <summary>Decodes PNG or JPEG bytes into this texture, which takes the picture's size. False when they do not decode.</summary>
-    public bool LoadImage(byte[] bytes)
+    public bool LoadImage(byte[] bytes) => LoadImage(bytes, out _);
+
+    /// <summary>As <see cref="LoadImage(byte[])"/>; <paramref name="reason"/> keeps the decoder's word on a refusal.</summary>
+    public bool LoadImage(byte[] bytes, out string reason)
     {
-        if (!ImageCodec.TryDecode(bytes, out var width, out var height, out var rgba)) return false;
+        if (!ImageCodec.TryDecode(bytes, out var width, out var height, out var rgba, out reason)) return false;
         Width = width;
         Height = height;
         _data = rgba;

@@ -102,9 +102,6 @@ public static class LayoutUtility
     }
 }
 
-/// <summary>How a grid decides its column count.</summary>
-public enum GridConstraint { Flexible, FixedColumnCount }
-
 /// <summary>Places the children in rows of equal cells, left to right, top to bottom.</summary>
 public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
 {
@@ -144,30 +141,6 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
         }
     }
 
-    private GridConstraint _constraint;
-    public GridConstraint Constraint
-    {
-        get => _constraint;
-        set
-        {
-            if (_constraint.Equals(value)) return;
-            _constraint = value;
-            LayoutChanged();
-        }
-    }
-
-    private int _columnCount = 2;
-    public int ColumnCount
-    {
-        get => _columnCount;
-        set
-        {
-            if (_columnCount.Equals(value)) return;
-            _columnCount = value;
-            LayoutChanged();
-        }
-    }
-
     private bool _fitContentHeight;
     /// <summary>Makes the node as tall as its rows.</summary>
     public bool FitContentHeight
@@ -181,10 +154,9 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
         }
     }
 
-    /// <summary>Columns at a width.</summary>
+    /// <summary>Columns at a width: as many cells as fit beside each other, at least one.</summary>
     public int Columns(float width)
     {
-        if (Constraint == GridConstraint.FixedColumnCount) return Math.Max(1, ColumnCount);
         var inner = width - Padding.Left - Padding.Right;
         return Math.Max(1, (int)Math.Floor((inner + Spacing.X + 0.01f) / (CellSize.X + Spacing.X)));
     }

@@ -1,3 +1,4 @@
+using Tessera.Desktop;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Services;
 using Tessera.Platform.Threading;

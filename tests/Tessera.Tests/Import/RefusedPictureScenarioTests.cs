@@ -78,11 +78,18 @@ public class RefusedPictureScenarioTests
         using var log = Tessera.Platform.Logging.Log.Capture();
         using var rig = new PhotoRig(cameraDir: folder.Path);
 
-        Assert.True(rig.StepUntil(() => rig.Notice.Contains("a-huge.png")), "the huge file was not told: " + string.Join(" | ", log.Errors) + " notice " + rig.Notice);
-        Assert.Contains("too big", rig.Notice);
+        var seen = new List<string>();
+        bool Told(string name)
+        {
+            if (rig.Notice.Length > 0 && !seen.Contains(rig.Notice)) seen.Add(rig.Notice);
+            return seen.Any(n => n.Contains(name));
+        }
+        Assert.True(rig.StepUntil(() => Told("a-huge.png") && Told("b-empty.jpg")),
+            $"not every refused file was told: notices [{string.Join(" | ", seen)}], errors [{string.Join(" | ", log.Errors)}]");
+        Assert.Contains(seen, n => n.Contains("a-huge.png: That picture is too big"));
         // The good picture is a plain light gray; the test picture shown meanwhile is a rainbow.
         Assert.True(rig.StepUntil(() => rig.Camera.m_ScaleTexture is { } t && t.GetPixel(0, 0) is var c && Math.Abs(c.r - c.b) < 0.01f && c.r > 0.6f),
-            "the good picture never showed");
+            $"the good picture never showed (folder still loading: {(rig.Host.Services.Camera as Tessera.Platform.Services.VirtualCameraFeed)?.IsLoading}, errors [{string.Join(" | ", log.Errors)}])");
         Assert.Equal(EGameState.CameraState, rig.Machine.CurrentState);
     }
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Tessera.Platform.Services;
 using Tessera.Platform.Threading;
 
-namespace Tessera.Platform.Services;
+namespace Tessera.Desktop;
 
 /// <summary>
 /// The desktop's photo picker: the native file dialog of zenity or kdialog when one is installed, otherwise the
@@ -18,17 +19,17 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
     private readonly Func<string, string?> _findProgram;
     private int _busy;
 
+    /// <summary>What the user is told when the dialog was closed without a choice.</summary>
+    public const string NothingPickedMessage = "No picture was chosen.";
+
+    /// <summary>The loader the copies decode with; the game's own when none is set.</summary>
+    public Tessera.Platform.Imaging.ImageLoader? Loader { get; init; }
+
     /// <summary>
     /// A picker copying into <paramref name="dataPath"/>; without a dialog it takes the newest picture of
     /// <paramref name="picturesFolder"/> (default ~/Pictures). <paramref name="findProgram"/> finds a program on the
     /// PATH (tests replace it).
     /// </summary>
-    /// <summary>What the user is told when the dialog was closed without a choice.</summary>
-    public const string NothingPickedMessage = "No picture was chosen.";
-
-    /// <summary>The loader the copies decode with; the game's own when none is set.</summary>
-    public Imaging.ImageLoader? Loader { get; init; }
-
     public DesktopPhotoPicker(FrameScheduler scheduler, string dataPath, string? picturesFolder = null, Func<string, string?>? findProgram = null)
         : base(scheduler)
     {
