@@ -51,10 +51,10 @@ public sealed partial class DataManager : Singleton<DataManager>
     public const double CatalogueRequestGuardSeconds = 15;
 
     /// <summary>
-    /// Real seconds start-up waits for catalogue pages before the library opens (3); later pages download in the
+    /// Real seconds start-up waits for catalogue pages before the library opens (2); later pages download in the
     /// background and join the library as they land.
     /// </summary>
-    public double CatalogueStartupSeconds { get; set; } = 3;
+    public double CatalogueStartupSeconds { get; set; } = 2;
 
     /// <summary>Most catalogue answers one start asks for, so a server that never says "done" cannot keep it asking.</summary>
     public const int MaxCataloguePagesPerStart = 10_000;
