@@ -588,9 +588,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         {
             write(Prefs);
             foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
+            foreach (var (key, json) in m_UnsavedUndo) Prefs.SetString(key, json);
             if (Prefs.TrySave(out failure))
             {
                 _unsavedRecords.Clear();
+                m_UnsavedUndo.Clear();
                 SetSaveProblem(null);
                 return true;
             }
@@ -668,18 +670,36 @@ public sealed partial class DataManager : Singleton<DataManager>
             .Where(f => !Path.GetFileName(f).StartsWith('.'))
             .OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
             .ThenBy(f => f, StringComparer.Ordinal);
-        foreach (var file in ordered)
+        // Reading, parsing and checking a thousand files is most of a start-up, and each file stands alone: they are
+        // read in parallel, then taken (and their problems logged) in order on this thread.
+        var paths = ordered.ToArray();
+        var outcomes = new (PaintingItemData? Definition, string? Problem)[paths.Length];
+        Parallel.For(0, paths.Length, i => outcomes[i] = ReadDefinitionFile(paths[i]));
+        for (var i = 0; i < paths.Length; i++)
         {
-            var text = Helper.LoadTextFromFile(file);
-            if (string.IsNullOrEmpty(text)) continue;
-            if (!JsonForms.TryRead<PaintingItemData>(text, out var d, out var error))
-            {
-                Log.Error($"Cannot read PaintingItemData from {file}: {error}");
-                continue;
-            }
-            if (d != null && IsValid(d, file)) result.Add(d);
+            var (d, problem) = outcomes[i];
+            if (problem != null) Log.Error(problem);
+            if (d != null) result.Add(d);
         }
         return result;
+    }
+
+    // One definition file: the definition when it reads and passes the checks, else the line to log (none for an empty file).
+    private static (PaintingItemData? Definition, string? Problem) ReadDefinitionFile(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file, System.Text.Encoding.UTF8);
+        }
+        catch (Exception e) when (Helper.IsFileError(e))
+        {
+            return (null, $"Cannot read file {file}: {e.Message}");
+        }
+        if (text.Length == 0) return (null, null);
+        if (!JsonForms.TryRead<PaintingItemData>(text, out var d, out var error)) return (null, $"Cannot read PaintingItemData from {file}: {error}");
+        if (d == null) return (null, null);
+        return PaintingItemDataValidator.Validate(d, out var reason) ? (d, null) : (null, $"Definition {file} dropped: {reason}");
     }
 
     private List<PaintingItemDataSave> LoadSaves(List<PaintingItemData>? definitions, string prefix)
