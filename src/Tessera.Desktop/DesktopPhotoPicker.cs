@@ -43,8 +43,14 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
     public override void Show(string title, string outputFileName, int maxSize) =>
         RunInBackground(() => PickWithDialog(title) is { } picked ? Copy(picked, outputFileName, maxSize) : (false, NothingPickedMessage));
 
-    public override void Import(string sourcePath, string outputFileName, int maxSize) =>
-        RunInBackground(() => Copy(sourcePath, outputFileName, maxSize));
+    public override void Import(string sourcePath, string outputFileName, int maxSize)
+    {
+        // A drop while an earlier pick is still being read is told, not swallowed.
+        if (!RunInBackground(() => Copy(sourcePath, outputFileName, maxSize))) Report(false, BusyMessage);
+    }
+
+    /// <summary>What the user is told when a picture comes while another is still being read.</summary>
+    public const string BusyMessage = "Still busy with an earlier picture; try again in a moment.";
 
     /// <summary>Waits until no pick runs any more (for tests and orderly shutdown); false on time-out.</summary>
     public bool WaitIdle(TimeSpan timeout)
@@ -58,10 +64,11 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
         return true;
     }
 
-    private void RunInBackground(Func<(bool, string)> work)
+    // False when a pick is already running; nothing is started then.
+    private bool RunInBackground(Func<(bool, string)> work)
     {
         // One dialog at a time: a second click while one is open must not stack another.
-        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return;
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
         Task.Run(() =>
         {
             try
@@ -82,6 +89,7 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
                 Volatile.Write(ref _busy, 0);
             }
         });
+        return true;
     }
 
     private (bool, string) Copy(string source, string outputFileName, int maxSize)

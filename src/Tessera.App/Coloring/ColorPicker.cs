@@ -57,6 +57,9 @@ public sealed class ColorPicker : Component
         {
             if (_hideFinished == value) return;
             _hideFinished = value;
+            // The swatches move, so the selected one is brought back into view.
+            var selected = (_hub ?? GameManager.Instance).getCurrentColor().colorIndex;
+            if (selected >= 1 && selected <= _ListOfColorBtn.Count) _pendingView = selected;
             Relayout();
         }
     }
@@ -179,6 +182,9 @@ public sealed class ColorPicker : Component
         _ListOfColorBtn.Clear();
         _pendingView = 0;
         FitContent(0);
+        // The next painting's strip starts at its first swatch, not where the last one was left.
+        _scroll ??= _content?.Parent?.GetComponent<ScrollView>();
+        if (_scroll != null) _scroll.Offset = 0;
     }
 
     // The strip is as wide as its buttons, so it scrolls exactly to the last one.

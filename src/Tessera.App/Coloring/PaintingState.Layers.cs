@@ -110,6 +110,10 @@ public sealed partial class PaintingState
         _gridBGTexture.Apply();
         Show(_gridBG, _gridBGTexture);
         pickAColor(1);
+        // A painting reopened with its first color finished starts on the first color with cells left (a finished
+        // swatch may not even be on the strip), and the strip shows the selection whatever it showed before.
+        if (_compArray.Length > 1 && _compArray[1] < 1) hintTheNextColor();
+        else _colorPicker?.colorSelected(1);
         NoteCellsReplaced();
         SetPreviewAlpha(1);
         if (!waitAtStart) ZoomOut();

@@ -74,9 +74,27 @@ public sealed partial class PaintingState
     /// </summary>
     public void BucketDFS(int x, int y, int value)
     {
-        var seen = new HashSet<int>(_listOfIndex);
+        // Cells seen by this gathering carry its stamp: an array look-up per cell instead of a set, and no clearing
+        // between fills (a painting of 512 x 512 cells has regions of a quarter of a million).
+        var cells = _width * _height;
+        if (_fillSeen.Length != cells)
+        {
+            _fillSeen = new int[cells];
+            _fillStamp = 0;
+        }
+        if (++_fillStamp == int.MaxValue)
+        {
+            Array.Clear(_fillSeen);
+            _fillStamp = 1;
+        }
+        var stamp = _fillStamp;
+        var seen = _fillSeen;
+        foreach (var i in _listOfIndex)
+            if ((uint)i < (uint)cells) seen[i] = stamp;
         if (!Visit(x, y)) return;
-        var stack = new Stack<(int X, int Y, int Next)>();
+        // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
+        var stack = _fillStack;
+        stack.Clear();
         stack.Push((x, y, 0));
         while (stack.Count > 0)
         {
@@ -91,11 +109,16 @@ public sealed partial class PaintingState
         {
             if (vx >= _width || vy >= _height || vy < 0 || vx < 0) return false;
             var i = vx + vy * _width;
-            if (_paintingMatrix[i].colorIndex != value || !seen.Add(i)) return false;
+            if (_paintingMatrix[i].colorIndex != value || seen[i] == stamp) return false;
+            seen[i] = stamp;
             _listOfIndex.Add(i);
             return true;
         }
     }
+
+    private int[] _fillSeen = [];
+    private int _fillStamp;
+    private readonly Stack<(int X, int Y, int Next)> _fillStack = new();
 
     /// <summary>Gathers the numbered cells of a disc, quarter by quarter (axis cells twice, the centre four times).</summary>
     public void BombArraySearch(int xCenter, int yCenter, int radius)

@@ -109,7 +109,8 @@ public sealed partial class PaintingState
         base.OnUpdate();
         // The wheel's axis counts towards the user; turning it away (a scroll up) zooms in.
         var axis = -Runtime.Input.MouseWheel;
-        if (axis != 0 && _imageParent != null)
+        // Over the palette strip the wheel scrolls the strip, and only that.
+        if (axis != 0 && _imageParent != null && !Runtime.Events.IsOverScrollTarget(Runtime.Input.PointerPosition))
         {
             _isZooming = true;
             var scaleValue = _scaleFactor * HolderScale * (axis < 0 ? -1 : 1);

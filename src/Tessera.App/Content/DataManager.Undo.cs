@@ -36,6 +36,19 @@ public sealed partial class DataManager
         WritePrefs(key, p => p.SetString(key, json));
     }
 
+    /// <summary>
+    /// Has the next save of a record write a painting's undo and redo lists too, in the same transaction: one sync to
+    /// disk per touch instead of two, and the record and its lists can never be stored apart.
+    /// </summary>
+    public void StageUndoHistory(bool custom, PaintingItemDataSave save, UndoHistory history)
+    {
+        var key = UndoKey(custom, save.ID);
+        m_UnsavedUndo[key] = JsonForms.ToJson(history.ToData(save.ID, save.RecordList?.Count ?? 0));
+    }
+
+    // Undo lists staged for the next write; kept, like unsaved records, until a write reaches the disk.
+    private readonly Dictionary<string, string> m_UnsavedUndo = new(StringComparer.Ordinal);
+
     /// <summary>Deletes a painting's stored undo and redo lists, if any.</summary>
     public void ClearUndoHistory(bool custom, int id)
     {

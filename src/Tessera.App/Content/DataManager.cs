@@ -51,10 +51,10 @@ public sealed partial class DataManager : Singleton<DataManager>
     public const double CatalogueRequestGuardSeconds = 15;
 
     /// <summary>
-    /// Real seconds start-up waits for catalogue pages before the library opens (3); later pages download in the
+    /// Real seconds start-up waits for catalogue pages before the library opens (2); later pages download in the
     /// background and join the library as they land.
     /// </summary>
-    public double CatalogueStartupSeconds { get; set; } = 3;
+    public double CatalogueStartupSeconds { get; set; } = 2;
 
     /// <summary>Most catalogue answers one start asks for, so a server that never says "done" cannot keep it asking.</summary>
     public const int MaxCataloguePagesPerStart = 10_000;
@@ -305,10 +305,10 @@ public sealed partial class DataManager : Singleton<DataManager>
         }
     }
 
-    private List<PaintingItemData>? m_BuiltInDefinitions;
+    private List<PaintingItemData>? _builtInDefinitions;
 
     // The built-in definitions, read once: the download checks new IDs against them before the catalogue loads.
-    private List<PaintingItemData> BuiltInDefinitions => m_BuiltInDefinitions ??= LoadBuiltInDefinitions();
+    private List<PaintingItemData> BuiltInDefinitions => _builtInDefinitions ??= LoadBuiltInDefinitions();
 
     private List<PaintingItemData> LoadBuiltInDefinitions()
     {
@@ -558,7 +558,7 @@ public sealed partial class DataManager : Singleton<DataManager>
 
     // Records whose last write did not reach the disk, by key. Every later save writes them again as they are then,
     // so the progress made meanwhile is stored by the first save that works; until then it lives in memory.
-    private readonly Dictionary<string, PaintingItemDataSave> m_UnsavedRecords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PaintingItemDataSave> _unsavedRecords = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Why the last save did not reach the disk, in words for the player ("the disk is full"); none once a save
@@ -570,12 +570,12 @@ public sealed partial class DataManager : Singleton<DataManager>
     public event Action<string?>? SaveProblemChanged;
 
     /// <summary>Whether progress made in this run is still waiting to be stored.</summary>
-    public bool HasUnsavedProgress => m_UnsavedRecords.Count > 0;
+    public bool HasUnsavedProgress => _unsavedRecords.Count > 0;
 
     private bool WriteRecord(string prefix, PaintingItemDataSave save)
     {
         var key = prefix + save.ID.ToString(CultureInfo.InvariantCulture);
-        m_UnsavedRecords[key] = save;
+        _unsavedRecords[key] = save;
         return WritePrefs(key, _ => { });
     }
 
@@ -587,10 +587,12 @@ public sealed partial class DataManager : Singleton<DataManager>
         try
         {
             write(Prefs);
-            foreach (var (key, record) in m_UnsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
+            foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
+            foreach (var (key, json) in m_UnsavedUndo) Prefs.SetString(key, json);
             if (Prefs.TrySave(out failure))
             {
-                m_UnsavedRecords.Clear();
+                _unsavedRecords.Clear();
+                m_UnsavedUndo.Clear();
                 SetSaveProblem(null);
                 return true;
             }
@@ -668,18 +670,36 @@ public sealed partial class DataManager : Singleton<DataManager>
             .Where(f => !Path.GetFileName(f).StartsWith('.'))
             .OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
             .ThenBy(f => f, StringComparer.Ordinal);
-        foreach (var file in ordered)
+        // Reading, parsing and checking a thousand files is most of a start-up, and each file stands alone: they are
+        // read in parallel, then taken (and their problems logged) in order on this thread.
+        var paths = ordered.ToArray();
+        var outcomes = new (PaintingItemData? Definition, string? Problem)[paths.Length];
+        Parallel.For(0, paths.Length, i => outcomes[i] = ReadDefinitionFile(paths[i]));
+        for (var i = 0; i < paths.Length; i++)
         {
-            var text = Helper.LoadTextFromFile(file);
-            if (string.IsNullOrEmpty(text)) continue;
-            if (!JsonForms.TryRead<PaintingItemData>(text, out var d, out var error))
-            {
-                Log.Error($"Cannot read PaintingItemData from {file}: {error}");
-                continue;
-            }
-            if (d != null && IsValid(d, file)) result.Add(d);
+            var (d, problem) = outcomes[i];
+            if (problem != null) Log.Error(problem);
+            if (d != null) result.Add(d);
         }
         return result;
+    }
+
+    // One definition file: the definition when it reads and passes the checks, else the line to log (none for an empty file).
+    private static (PaintingItemData? Definition, string? Problem) ReadDefinitionFile(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file, System.Text.Encoding.UTF8);
+        }
+        catch (Exception e) when (Helper.IsFileError(e))
+        {
+            return (null, $"Cannot read file {file}: {e.Message}");
+        }
+        if (text.Length == 0) return (null, null);
+        if (!JsonForms.TryRead<PaintingItemData>(text, out var d, out var error)) return (null, $"Cannot read PaintingItemData from {file}: {error}");
+        if (d == null) return (null, null);
+        return PaintingItemDataValidator.Validate(d, out var reason) ? (d, null) : (null, $"Definition {file} dropped: {reason}");
     }
 
     private List<PaintingItemDataSave> LoadSaves(List<PaintingItemData>? definitions, string prefix)

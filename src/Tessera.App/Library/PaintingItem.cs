@@ -50,7 +50,10 @@ public sealed class PaintingItem : Component
 
     /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
     public UndoHistory History => m_History ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
-    private Color[] m_BufferColorArray = [];
+    // The pixels per cell of the last redraw's palette, as bytes; the image itself is the buffer, so a library of a
+    // thousand thumbnails keeps no second copy of each image in floats.
+    private byte[] m_PaletteBytes = [];
+    private byte[] m_GrayBytes = [];
 
     /// <summary>Sets the thumbnail up for a painting: finds or makes its save record and draws it.</summary>
     public void Init(PaintingItemData paintingItemData, bool isCustomItem)
@@ -82,7 +85,6 @@ public sealed class PaintingItem : Component
         ColorArray = new Color[colors.Length];
         foreach (var entry in colors) ColorArray[entry.ID] = entry.Color;
         if (m_Image != null) m_Image.Texture = CurrentTexture;
-        m_BufferColorArray = new Color[paintingItemData.Width * paintingItemData.Height];
         ApplyColor();
     }
 
@@ -95,18 +97,37 @@ public sealed class PaintingItem : Component
         var target = PaintingItemDataSave.DrawMatrix is { } drawn && drawn.Length == PaintingItemData.Matrix!.Length ? drawn : PaintingItemData.Matrix!;
         var applied = PaintingItemDataSave.Matrix;
         // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
-        var grays = new Color[ColorArray.Length];
-        for (var k = 0; k < grays.Length; k++) grays[k] = Helper.ConvertColorToGrayscale(ColorArray[k], fixTransparent: true);
-        for (var i = 0; i < m_BufferColorArray.Length; i++)
+        var entries = ColorArray.Length;
+        if (m_PaletteBytes.Length != entries * 4)
+        {
+            m_PaletteBytes = new byte[entries * 4];
+            m_GrayBytes = new byte[entries * 4];
+        }
+        for (var k = 0; k < entries; k++)
+        {
+            Pack(ColorArray[k], m_PaletteBytes, k);
+            Pack(Helper.ConvertColorToGrayscale(ColorArray[k], fixTransparent: true), m_GrayBytes, k);
+        }
+        var pixels = texture.RawData;
+        var count = Math.Min(pixels.Length / 4, PaintingItemData.Width * PaintingItemData.Height);
+        for (var i = 0; i < count; i++)
         {
             var a = applied != null && i < applied.Length ? applied[i] : 0;
-            var n = (uint)target[i] < (uint)grays.Length ? target[i] : PaintingItemData.Matrix![i];
-            m_BufferColorArray[i] = a != 0 && (uint)a < (uint)ColorArray.Length ? ColorArray[a] : grays[n];
+            var n = (uint)target[i] < (uint)entries ? target[i] : PaintingItemData.Matrix![i];
+            var (source, k) = a != 0 && (uint)a < (uint)entries ? (m_PaletteBytes, a) : (m_GrayBytes, n);
+            source.AsSpan(k * 4, 4).CopyTo(pixels.Slice(i * 4, 4));
         }
-        texture.SetPixels(m_BufferColorArray);
         texture.Apply();
         m_DoneBadge?.SetActive(PaintingItemDataSave.State == EPaintingItemDataState.Done);
         m_Progress?.Show(PaintingItemDataSave, PaintingItemData);
+    }
+
+    private static void Pack(Color c, byte[] bytes, int k)
+    {
+        bytes[k * 4] = Color.ToByte(c.r);
+        bytes[k * 4 + 1] = Color.ToByte(c.g);
+        bytes[k * 4 + 2] = Color.ToByte(c.b);
+        bytes[k * 4 + 3] = Color.ToByte(c.a);
     }
 
     /// <summary>Moves the thumbnail into another grid, remembering where it was; nothing when it is already there.</summary>
@@ -250,13 +271,13 @@ public sealed class PaintingItem : Component
     /// <summary>Stores the save record under the key of its kind.</summary>
     public void Save()
     {
-        // A save that fails keeps the changes counted as unsaved, so the next chance to save tries again.
+        // The undo lists go in the same write as the record: one sync per touch, and the two are stored together or
+        // not at all. A save that fails keeps the changes counted as unsaved, so the next chance to save tries again.
+        if (m_History is { IsDirty: true }) DataManager.Instance.StageUndoHistory(IsCustomItem, PaintingItemDataSave, m_History);
         var stored = IsCustomItem
             ? DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave)
             : DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
         HasUnsavedChanges = !stored;
-        // The lists go after the record, so a write cut short between the two only loses the undo, never progress.
-        if (stored && m_History is { IsDirty: true }) DataManager.Instance.SaveUndoHistory(IsCustomItem, PaintingItemDataSave, m_History);
     }
 
     /// <summary>Stores the save record when it holds changes not stored yet; true when it wrote.</summary>

@@ -53,6 +53,7 @@ public sealed class ShareManager : Singleton<ShareManager>
         if (work.IsFaulted)
         {
             Log.Error($"Cannot make the time-lapse: {work.Exception?.GetBaseException().Message}");
+            ShareFailed?.Invoke("The time-lapse could not be made.");
             yield break;
         }
         try
@@ -62,6 +63,7 @@ public sealed class ShareManager : Singleton<ShareManager>
         catch (Exception e) when (Helper.IsFileError(e))
         {
             Log.Error($"Cannot write the time-lapse {path}: {e.Message}");
+            ShareFailed?.Invoke($"The time-lapse could not be saved: {Tessera.Platform.Storage.StoreFailure.Describe(e)}.");
             yield break;
         }
         Log.Info($"Time-lapse of {frames.Count} frames written to {path}");

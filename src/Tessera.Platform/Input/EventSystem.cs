@@ -32,6 +32,9 @@ public sealed class EventSystem
     /// <summary>Whether a press is in progress that landed on a UI target.</summary>
     public bool IsPointerOverUI(Vector2 screenPosition) => Raycast(screenPosition) != null;
 
+    /// <summary>Whether the wheel turned at a screen position goes to a scrolling widget (a list or a strip).</summary>
+    public bool IsOverScrollTarget(Vector2 screenPosition) => Up<IScrollHandler>(Raycast(screenPosition)) != null;
+
     internal void Process(InputState input)
     {
         if (input.MouseWheel != 0) Scroll(input.PointerPosition, input.MouseWheel);

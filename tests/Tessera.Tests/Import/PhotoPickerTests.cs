@@ -67,4 +67,31 @@ public class PhotoPickerTests
         Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(data.File("Image.png")), out var w, out _, out _));
         Assert.Equal(256, w);
     }
+
+    [Fact]
+    public void A_drop_while_a_slow_picture_is_read_is_told_busy_and_once_that_one_is_given_up_the_next_goes_through()
+    {
+        using var source = new TempFolder();
+        using var data = new TempFolder();
+        using var decoder = new HangingDecoder();
+        var scheduler = new FrameScheduler();
+        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, TimeSpan.FromMilliseconds(400));
+        var picker = new DesktopPhotoPicker(scheduler, data.Path, source.Path, _ => null) { Loader = loader };
+        var results = new List<string>();
+        picker.PickCompleted += p => results.Add("ok " + Path.GetFileName(p));
+        picker.PickFailed += m => results.Add("failed " + m);
+        var slow = source.File("slow.png");
+        File.WriteAllBytes(slow, HangingDecoder.HangingFile);
+        var good = Png(source, "good.png", 50, 40);
+
+        picker.Import(slow, "Image", 256);
+        picker.Import(good, "Image", 256);
+        Assert.True(picker.WaitIdle(TimeSpan.FromSeconds(10)));
+        scheduler.RunPosted();
+        picker.Import(good, "Image", 256);
+        Assert.True(picker.WaitIdle(TimeSpan.FromSeconds(10)));
+        scheduler.RunPosted();
+
+        Assert.Equal(["failed " + DesktopPhotoPicker.BusyMessage, "failed That picture took too long to open.", "ok Image.png"], results);
+    }
 }

@@ -90,4 +90,34 @@ public class CatalogueScenarioTests
         Assert.Equal(Enumerable.Range(FirstId, Count), rig.Data.PaintingItemDataList!.Select(d => d.ID));
         Assert.Equal(Enumerable.Range(FirstId, Count), rig.Data.GetPaintingItemDataByCategory(2)!.Select(d => d.ID));
     }
+
+    [Fact]
+    public void A_page_that_fails_in_the_background_ends_the_download_with_a_log_line_and_keeps_what_came()
+    {
+        using var server = new CatalogueStub
+        {
+            Answer = path => path switch
+            {
+                "/api/v1/items" => (200, $"[{Defs.Json(FirstId)},{Defs.Json(FirstId + 1)}]"),
+                "/api/v1/items/5001" => (200, $"[{Defs.Json(FirstId + 2)}]"),
+                _ => (500, "no more today"),
+            },
+        };
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() }.Start();
+        rig.Data.CatalogueStartupSeconds = 0;
+        using var log = Tessera.Platform.Logging.Log.Capture();
+
+        rig.RunInit();
+        for (var i = 0; i < 5000 && rig.Data.IsDownloadingCatalogue; i++)
+        {
+            Thread.Sleep(1);
+            rig.Host.Step();
+        }
+
+        Assert.False(rig.Data.IsDownloadingCatalogue);
+        Assert.Equal(["/api/v1/items", "/api/v1/items/5001", "/api/v1/items/5002"], server.Paths);
+        Assert.Equal([FirstId, FirstId + 1, FirstId + 2], rig.Data.PaintingItemDataList!.Select(d => d.ID));
+        Assert.Equal(FirstId + 2, rig.Prefs.GetInt("DownloadedDataIdPrefix", -1));
+        Assert.Contains(log.Errors, e => e.Contains("HTTP 500"));
+    }
 }

@@ -62,9 +62,13 @@ public class PaintingScenarioTests
         host.Step(10); // rests longer than the 0.1 s paint delay
         Assert.Equal(1, tulip.PaintingItemDataSave.Matrix![cell]);
         Assert.False(prefs.HasKey("DataSavePrefix1"));
+        var savesBefore = prefs.SaveCount;
         host.Release();
         host.Step();
         Assert.Contains("\"State\":1", prefs.GetString("DataSavePrefix1"));
+        // The record and its undo lists reach the disk in one write: one sync per touch.
+        Assert.True(prefs.HasKey("UndoDataSavePrefix1"));
+        Assert.Equal(savesBefore + 1, prefs.SaveCount);
         Assert.Equal(1, GameManager.Instance.credit);
 
         host.Key("Back");

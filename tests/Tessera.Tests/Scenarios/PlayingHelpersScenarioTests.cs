@@ -177,7 +177,12 @@ public sealed class PlayingHelpersScenarioTests
         host.Key(def.Matrix[last].ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.Step();
         Assert.True(screen.Progress < 1);
+        var credit = GameManager.Instance.credit;
+        Assert.True(credit >= PaintingState.BUCKET_REQUIREMENT_CREDIT);
+        // The last cell by Fill, which costs its credits (and earns one, the cell being of the selected color).
+        screen.effectPicked(Tessera.App.Services.ESpecialEffect.FillColor, true);
         Touch(host, screen, last);
+        Assert.Equal(credit - PaintingState.BUCKET_REQUIREMENT_CREDIT + 1, GameManager.Instance.credit);
         Assert.Equal(EPaintingItemDataState.Done, item.PaintingItemDataSave.State);
         Assert.Equal(1f, screen.Progress);
         host.Step(90);
@@ -187,6 +192,7 @@ public sealed class PlayingHelpersScenarioTests
 
         host.Key("Ctrl+Z");
         host.Step(30);
+        Assert.Equal(credit, GameManager.Instance.credit); // the Fill's credits are back
         Assert.Equal(EPaintingItemDataState.Painting, item.PaintingItemDataSave.State);
         Assert.False(screen.IsClean);
         Assert.False(screen._finish.IsCardShown);

@@ -1,0 +1,152 @@
+using System.Globalization;
+using Tessera.App.Coloring;
+using Tessera.App.Library;
+using Tessera.App.Shell;
+using Tessera.Platform.Hosting;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.Storage;
+using Tessera.Platform.UI;
+using Tessera.Tests.Support;
+
+namespace Tessera.Tests.Scenarios;
+
+/// <summary>
+/// The palette strip as a player meets it from painting to painting: the wheel over it, the selection when a painting
+/// opens with its first color finished, and where the strip stands when the next painting opens.
+/// </summary>
+public sealed class PaletteStripScenarioTests
+{
+    private static PaintingItem Thumbnail(int id)
+    {
+        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+        return menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
+    }
+
+    private static (PaintingState Screen, PaintingItem Item) Open(HeadlessHost host, int id)
+    {
+        var item = Thumbnail(id);
+        host.Tap(item.Node);
+        var screen = (PaintingState)GameState.Instance!.GetStateObject(EGameState.PaintingState)!;
+        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
+            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen.IsBuilt, 400), "the painting did not open");
+        host.Step(40); // the strip glides to the selection
+        return (screen, item);
+    }
+
+    private static void Leave(HeadlessHost host)
+    {
+        host.Key("Escape");
+        host.Step();
+        AppHost.Settle(host);
+        Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
+    }
+
+    private static ScrollView Strip(PaintingState screen) => screen._colorPicker!._content!.Parent!.GetComponent<ScrollView>()!;
+
+    private static bool InView(PaintingState screen, int number)
+    {
+        var picker = screen._colorPicker!;
+        var viewport = picker._content!.Parent!.WorldRect;
+        var swatch = picker._ListOfColorBtn[number - 1].Node;
+        var r = swatch.WorldRect;
+        return swatch.ActiveInHierarchy && r.X >= viewport.X - 0.5f && r.XMax <= viewport.XMax + 0.5f;
+    }
+
+    private static bool Ringed(PaintingState screen, int number) =>
+        screen._colorPicker!._ListOfColorBtn[number - 1]._itemSeleted!.Node.ActiveSelf;
+
+    [Fact]
+    public void The_wheel_over_the_strip_scrolls_the_strip_and_leaves_the_zoom_alone_while_over_the_canvas_it_zooms()
+    {
+        using var host = AppHost.Boot();
+        var (screen, _) = Open(host, 10); // 21 colors: the strip scrolls
+        var holder = screen._imageParent!;
+        var strip = Strip(screen);
+        Assert.True(strip.MaxOffset > 0);
+        var (sx, sy) = host.ReferencePoint(screen._colorPicker!._ListOfColorBtn[1].Node);
+
+        host.Wheel(sx, sy, 2);
+        host.Step(3);
+        Assert.True(strip.Offset > 0, "the strip did not scroll");
+        Assert.Equal(1f, holder.LocalScale.X);
+        host.Wheel(sx, sy, -2);
+        host.Step(3);
+        Assert.Equal(1f, holder.LocalScale.X); // turned away from the player: a zoom in over the canvas, nothing here
+
+        host.Wheel(360, 550, -1);
+        host.Step(3);
+        Assert.True(holder.LocalScale.X > 1f, "the wheel over the canvas did not zoom");
+    }
+
+    [Fact]
+    public void A_painting_reopened_with_its_first_color_finished_starts_on_a_color_with_cells_left_shown_and_ringed()
+    {
+        var prefs = new MemoryKeyValueStore();
+        using var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs });
+        var (screen, item) = Open(host, 1);
+        var def = item.PaintingItemData;
+        for (var i = 0; i < def.Matrix!.Length; i++)
+            if (def.Matrix[i] == 1) screen.drawOnePixel(new Vector2Int(i % def.Width, i / def.Width), EPainter.Correct);
+        Assert.Equal(0, screen.RemainingOf(1));
+        item.Save();
+        host.Step(5);
+        screen._colorPicker!.ToggleHideFinished(); // and the finished swatch leaves the strip
+        Leave(host);
+
+        foreach (var hidden in new[] { true, false })
+        {
+            (screen, _) = Open(host, 1);
+            Assert.Equal(hidden, screen._colorPicker!.HideFinished);
+            var selected = GameManager.Instance.getCurrentColor().colorIndex;
+            Assert.Equal(2, selected);
+            Assert.True(screen.RemainingOf(selected) > 0);
+            Assert.True(Ringed(screen, selected), "the selected swatch has no ring");
+            Assert.False(Ringed(screen, 1));
+            Assert.True(InView(screen, selected), "the selected swatch is not on screen");
+            screen._colorPicker.ToggleHideFinished();
+            Leave(host);
+        }
+    }
+
+    [Fact]
+    public void The_next_painting_opens_with_its_strip_at_the_start_and_hiding_finished_colors_keeps_the_selection_in_view()
+    {
+        using var host = AppHost.Boot();
+        var (screen, item) = Open(host, 10);
+        var strip = Strip(screen);
+        var (sx, sy) = host.ReferencePoint(screen._colorPicker!._ListOfColorBtn[1].Node);
+        host.Wheel(sx, sy, 30);
+        host.Step(3);
+        Assert.Equal(strip.MaxOffset, strip.Offset);
+        Leave(host);
+
+        (screen, _) = Open(host, 8); // 16 colors
+        Assert.Equal(0f, Strip(screen).Offset);
+        Assert.True(InView(screen, 1));
+        Leave(host);
+
+        // Finish the first three colors of painting 10, look at the far end of the strip, then hide the finished ones:
+        // the selected color moved to the fourth slot, and the strip follows it.
+        (screen, item) = Open(host, 10);
+        var def = item.PaintingItemData;
+        for (var k = 1; k <= 3; k++)
+        {
+            host.Key(k.ToString(CultureInfo.InvariantCulture));
+            host.Step(2);
+            for (var i = 0; i < def.Matrix!.Length; i++)
+                if (def.Matrix[i] == k) screen.drawOnePixel(new Vector2Int(i % def.Width, i / def.Width), EPainter.Correct);
+        }
+        host.Step(40);
+        var selected = GameManager.Instance.getCurrentColor().colorIndex;
+        Assert.Equal(4, selected);
+        strip = Strip(screen);
+        host.Wheel(sx, sy, 30);
+        host.Step(3);
+        Assert.False(InView(screen, selected));
+        screen._colorPicker!.ToggleHideFinished();
+        host.Step(40);
+        Assert.True(InView(screen, selected), "hiding the finished colors left the selected swatch off screen");
+        screen._colorPicker.ToggleHideFinished();
+        host.Step(2);
+    }
+}
