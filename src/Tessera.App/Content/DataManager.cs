@@ -168,7 +168,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         while (true)
         {
             yield return DownloadPage(download);
-            if (!download.MayHaveMore) yield break;
+            if (!download.MayHaveMore)
+            {
+                if (download.Stored > 0) Log.Info($"Catalogue: {download.Stored} new definitions in {download.Requests} answers");
+                yield break;
+            }
             if (clock.RealtimeSinceStartup - started >= CatalogueStartupSeconds) break;
         }
         Log.Info($"Catalogue: {download.Stored} definitions in {download.Requests} answers so far; the rest downloads while the game runs");
