@@ -416,8 +416,11 @@ public sealed partial class PaintingState : BaseState
         _pendingPaints.Clear();
         SavePendingProgress();
         _item?.ApplyColor();
-        // The share screen comes back to this painting: the credit earned on it stays. Any other way out ends it.
-        if (GameState.Instance?.CurrentState != EGameState.ShareState)
+        // The share screen comes back to this painting: the credit earned on it stays, and so does the color in
+        // hand. Any other way out ends them.
+        var toShare = GameState.Instance?.CurrentState == EGameState.ShareState;
+        _colorBeforeShare = toShare ? hub.getCurrentColor().colorIndex : 0;
+        if (!toShare)
         {
             hub.ResetCredit();
             // The credits the undo lists would give back or take are gone with it.
@@ -426,6 +429,9 @@ public sealed partial class PaintingState : BaseState
         _specialUI?.UpdateDropIcon();
         disableAllTools();
     }
+
+    // The color selected when the share screen opened over this painting, picked again when it comes back (0: none).
+    private int _colorBeforeShare;
 
     /// <summary>Drops the palette buttons and the layer textures once the screen is hidden.</summary>
     public void resetState()
