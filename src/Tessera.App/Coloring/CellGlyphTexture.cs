@@ -242,9 +242,17 @@ public sealed class CellGlyphTexture
     internal (Texture2D Atlas, int Step, int LightBand) Atlas(int side = int.MaxValue)
     {
         side = Math.Clamp(side, 2, BlockSize);
-        if (!_atlases.TryGetValue(side, out var cached) || cached.Glyphs != _glyphs.Count)
+        if (!_atlases.TryGetValue(side, out var cached) || cached.Glyphs != _glyphs.Count) cached = BuildAtlas(side, cached.Atlas);
+        return (cached.Atlas!, cached.Step, cached.Band);
+    }
+
+    // Apart from Atlas: the lambdas here capture the side, and a captured parameter makes its closure on every call of
+    // the method it belongs to, which for Atlas is every drawn block of every frame.
+    private (Texture2D? Atlas, int Step, int Band, int Glyphs) BuildAtlas(int side, Texture2D? old)
+    {
+        (Texture2D? Atlas, int Step, int Band, int Glyphs) cached;
         {
-            cached.Atlas?.Release();
+            old?.Release();
             // Worked out here only: the layer asks for the atlas for every block it draws.
             var step = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Width, side));
             var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Height, side));
@@ -263,7 +271,7 @@ public sealed class CellGlyphTexture
             cached = (atlas, step, height, _glyphs.Count);
             _atlases[side] = cached;
         }
-        return (cached.Atlas!, cached.Step, cached.Band);
+        return cached;
     }
 
     /// <summary>How many atlas pixels <paramref name="length"/> glyph pixels take for blocks <paramref name="side"/> pixels wide.</summary>
