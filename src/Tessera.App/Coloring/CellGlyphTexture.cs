@@ -213,6 +213,24 @@ public sealed class CellGlyphTexture
         return t;
     }
 
+    /// <summary>
+    /// How wide the ring of a pattern texture is outside which nothing is drawn: every pixel farther than this from
+    /// the edges is transparent (1 for the one-pixel outline). The side, when the pattern is not such a frame.
+    /// </summary>
+    internal int FrameWidth(Texture2D texture)
+    {
+        if (_frames.TryGetValue(texture, out var known)) return known;
+        int w = texture.Width, h = texture.Height, frame = 0;
+        var pixels = texture.RawData;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+            if (pixels[(y * w + x) * 4 + 3] > 0) frame = Math.Max(frame, Math.Min(Math.Min(x, y), Math.Min(w - 1 - x, h - 1 - y)) + 1);
+        _frames[texture] = frame;
+        return frame;
+    }
+
+    private readonly Dictionary<Texture2D, int> _frames = new();
+
     /// <summary>The 60 × 60 texture of a pattern, or none when the pattern is wholly transparent.</summary>
     internal Texture2D? PatternTexture(int pattern)
     {
