@@ -168,7 +168,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         while (true)
         {
             yield return DownloadPage(download);
-            if (!download.MayHaveMore) yield break;
+            if (!download.MayHaveMore)
+            {
+                if (download.Stored > 0) Log.Info($"Catalogue: {download.Stored} new definitions in {download.Requests} answers");
+                yield break;
+            }
             if (clock.RealtimeSinceStartup - started >= CatalogueStartupSeconds) break;
         }
         Log.Info($"Catalogue: {download.Stored} definitions in {download.Requests} answers so far; the rest downloads while the game runs");
@@ -305,10 +309,10 @@ public sealed partial class DataManager : Singleton<DataManager>
         }
     }
 
-    private List<PaintingItemData>? m_BuiltInDefinitions;
+    private List<PaintingItemData>? _builtInDefinitions;
 
     // The built-in definitions, read once: the download checks new IDs against them before the catalogue loads.
-    private List<PaintingItemData> BuiltInDefinitions => m_BuiltInDefinitions ??= LoadBuiltInDefinitions();
+    private List<PaintingItemData> BuiltInDefinitions => _builtInDefinitions ??= LoadBuiltInDefinitions();
 
     private List<PaintingItemData> LoadBuiltInDefinitions()
     {
@@ -558,7 +562,7 @@ public sealed partial class DataManager : Singleton<DataManager>
 
     // Records whose last write did not reach the disk, by key. Every later save writes them again as they are then,
     // so the progress made meanwhile is stored by the first save that works; until then it lives in memory.
-    private readonly Dictionary<string, PaintingItemDataSave> m_UnsavedRecords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PaintingItemDataSave> _unsavedRecords = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Why the last save did not reach the disk, in words for the player ("the disk is full"); none once a save
@@ -570,12 +574,12 @@ public sealed partial class DataManager : Singleton<DataManager>
     public event Action<string?>? SaveProblemChanged;
 
     /// <summary>Whether progress made in this run is still waiting to be stored.</summary>
-    public bool HasUnsavedProgress => m_UnsavedRecords.Count > 0;
+    public bool HasUnsavedProgress => _unsavedRecords.Count > 0;
 
     private bool WriteRecord(string prefix, PaintingItemDataSave save)
     {
         var key = prefix + save.ID.ToString(CultureInfo.InvariantCulture);
-        m_UnsavedRecords[key] = save;
+        _unsavedRecords[key] = save;
         return WritePrefs(key, _ => { });
     }
 
@@ -587,11 +591,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         try
         {
             write(Prefs);
-            foreach (var (key, record) in m_UnsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
+            foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
             foreach (var (key, json) in m_UnsavedUndo) Prefs.SetString(key, json);
             if (Prefs.TrySave(out failure))
             {
-                m_UnsavedRecords.Clear();
+                _unsavedRecords.Clear();
                 m_UnsavedUndo.Clear();
                 SetSaveProblem(null);
                 return true;

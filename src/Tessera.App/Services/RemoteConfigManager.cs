@@ -45,13 +45,13 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
     private const string StoreUrl = "market://details?id={0}";
 
     /// <summary>Longest dialog title taken from the remote configuration; the rest is cut.</summary>
-    public const int MAX_TITLE_LENGTH = 80;
+    public const int MaxTitleLength = 80;
 
     /// <summary>Longest dialog message taken from the remote configuration; the rest is cut.</summary>
-    public const int MAX_MESSAGE_LENGTH = 400;
+    public const int MaxMessageLength = 400;
 
     /// <summary>Longest value taken for the other keys (switch, version, segment); the rest is cut.</summary>
-    public const int MAX_VALUE_LENGTH = 100;
+    public const int MaxValueLength = 100;
 
     private readonly Dictionary<string, object> m_DefaultProperties = new()
     {
@@ -95,7 +95,7 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
         yield return Wait.Seconds(m_InitConfigWaitTime * 0.5f);
         Config.Activate();
         yield return Wait.Seconds(m_InitConfigWaitTime * 0.5f);
-        Runtime.Services.Analytics.SetUserProperty(UserSegment, GetBounded(UserSegmentName, MAX_VALUE_LENGTH));
+        Runtime.Services.Analytics.SetUserProperty(UserSegment, GetBounded(UserSegmentName, MaxValueLength));
         StartRoutine(UpdateConfig());
         IsForceUpdate();
     }
@@ -114,15 +114,15 @@ public sealed class RemoteConfigManager : Singleton<RemoteConfigManager>
 
     private bool IsForceUpdate()
     {
-        if (string.Equals(GetBounded(ForceUpdateEnableAndroid, MAX_VALUE_LENGTH), "NO", StringComparison.Ordinal)) return false;
+        if (string.Equals(GetBounded(ForceUpdateEnableAndroid, MaxValueLength), "NO", StringComparison.Ordinal)) return false;
         var appVersionText = Device.AppVersion;
-        var newestVersionText = GetBounded(NewestVersionAndroid, MAX_VALUE_LENGTH);
+        var newestVersionText = GetBounded(NewestVersionAndroid, MaxValueLength);
         var appVersion = ParseVersion(appVersionText, "app version");
         var newestVersion = ParseVersion(newestVersionText, NewestVersionAndroid);
         if (appVersion == null || newestVersion == null) return false;
         if (appVersion >= newestVersion) return false;
-        var title = GetBounded(ForceUpdateTitleAndroid, MAX_TITLE_LENGTH);
-        var message = GetBounded(ForceUpdateMessageAndroid, MAX_MESSAGE_LENGTH);
+        var title = GetBounded(ForceUpdateTitleAndroid, MaxTitleLength);
+        var message = GetBounded(ForceUpdateMessageAndroid, MaxMessageLength);
         Log.Info($"[RemoteConfig] Version {appVersionText} is older than {newestVersionText}: the update is forced");
         if (Runtime.Services.Dialog is { } dialog)
             dialog.Show(title, message, "Update", () => OnMessagePopupComplete(null));

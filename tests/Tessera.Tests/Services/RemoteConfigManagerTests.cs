@@ -132,11 +132,11 @@ public class RemoteConfigManagerTests
         rig.Host.Step(60);
 
         var shown = Assert.Single(dialog.Shown);
-        Assert.Equal(RemoteConfigManager.MAX_TITLE_LENGTH, shown.Title.Length);
+        Assert.Equal(RemoteConfigManager.MaxTitleLength, shown.Title.Length);
         Assert.StartsWith("Update TTT", shown.Title);
-        Assert.Equal(RemoteConfigManager.MAX_MESSAGE_LENGTH, shown.Message.Length);
+        Assert.Equal(RemoteConfigManager.MaxMessageLength, shown.Message.Length);
         Assert.StartsWith("Line one\nline two MMM", shown.Message);
-        Assert.Equal(RemoteConfigManager.MAX_VALUE_LENGTH, rig.Analytics.UserProperties["UserSegment"].Length);
+        Assert.Equal(RemoteConfigManager.MaxValueLength, rig.Analytics.UserProperties["UserSegment"].Length);
         Assert.Contains(log.Errors, e => e.Contains("ForceUpdateMessageAndroid is 100020 characters long"));
     }
 
