@@ -249,6 +249,40 @@ public sealed class PlayingHelpersScenarioTests
     }
 
     [Fact]
+    public void Progress_follows_cells_the_pen_numbers_and_the_eraser_blanks_and_their_undo()
+    {
+        using var host = AppHost.Boot();
+        var (screen, item) = Open(host, 1);
+        static float Recounted(PaintingState screen)
+        {
+            var numbered = screen._paintingMatrix.Count(p => p.colorIndex != 0);
+            return screen._paintingMatrix.Count(p => p.colorIndex != 0 && p.appliedColorIndex == p.colorIndex) / (float)numbered;
+        }
+        var matrix = item.PaintingItemData.Matrix!;
+        var ones = CellsOf(item, 1);
+        AppHost.TouchCell(host, screen, ones[0]);
+        AppHost.TouchCell(host, screen, ones[1]);
+        var before = screen.Progress;
+        Assert.Equal(Recounted(screen), before, 5);
+
+        screen.effectPicked(Tessera.App.Services.ESpecialEffect.Pen, true);
+        AppHost.TouchCell(host, screen, Array.IndexOf(matrix, 0)); // a background cell gets a number, painted
+        Assert.True(screen.Progress > before);
+        Assert.Equal(Recounted(screen), screen.Progress, 5);
+        screen.effectPicked(Tessera.App.Services.ESpecialEffect.Eraser, true);
+        AppHost.TouchCell(host, screen, ones[0]); // a painted cell becomes background
+        AppHost.TouchCell(host, screen, ones[2]); // and an unpainted one
+        Assert.Equal(Recounted(screen), screen.Progress, 5);
+        for (var k = 0; k < 3; k++)
+        {
+            host.Key("Ctrl+Z");
+            host.Step(2);
+            Assert.Equal(Recounted(screen), screen.Progress, 5);
+        }
+        Assert.Equal(before, screen.Progress, 5);
+    }
+
+    [Fact]
     public void Focus_dims_other_numbers_outlines_the_cells_left_and_leaves_their_digits_clear()
     {
         using var host = AppHost.Boot();
