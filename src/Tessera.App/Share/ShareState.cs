@@ -55,6 +55,9 @@ public sealed class ShareState : BaseState
 
     private IShareSheet? _shareSheet;
 
+    // The note of the picture shared last from this visit, which the time-lapse that follows it joins.
+    private string? _pictureNote;
+
     // The note tells of a picture whose time-lapse is still being made: it stays until the time-lapse is told too.
     private bool _toastWaitsForTimeLapse;
 
@@ -181,8 +184,18 @@ public sealed class ShareState : BaseState
         var shown = m_Toast.Node.ActiveSelf;
         if (m_ToastText != null)
         {
-            var both = isTimeLapse && shown && m_ToastText.Text.EndsWith(".png", StringComparison.Ordinal);
-            m_ToastText.Text = both ? m_ToastText.Text + TimeLapseNote : "Saved to " + ShortPath(place);
+            // The time-lapse follows the picture into the same folder: one note tells of both, shown again however
+            // long the animation took to make.
+            if (isTimeLapse && _pictureNote != null)
+            {
+                m_ToastText.Text = _pictureNote + TimeLapseNote;
+                _pictureNote = null;
+            }
+            else
+            {
+                m_ToastText.Text = "Saved to " + ShortPath(place);
+                _pictureNote = isTimeLapse ? null : m_ToastText.Text;
+            }
         }
         _toastWaitsForTimeLapse = !isTimeLapse && ShareManager.Instance.IsTimeLapsePending;
         m_Toast.Node.KillTweens();
@@ -191,8 +204,9 @@ public sealed class ShareState : BaseState
             m_Toast.Node.SetActive(true);
             m_Toast.Alpha = 0;
         }
-        // A note already up keeps its alpha and only grows to full, so a joining time-lapse does not make it flicker.
-        m_Toast.TweenAlpha(1, m_ToastFadeTime).OnComplete(FadeToastOutLater);
+        // A note already up keeps its alpha and only grows the rest of the way, so a joining time-lapse does not
+        // make it flicker.
+        m_Toast.TweenAlpha(1, m_ToastFadeTime * (1 - m_Toast.Alpha)).OnComplete(FadeToastOutLater);
     }
 
     /// <summary>A time-lapse has gone to the share sheet or failed: a note that waited for it now fades as usual.</summary>
@@ -202,7 +216,7 @@ public sealed class ShareState : BaseState
         _toastWaitsForTimeLapse = false;
         if (!m_Toast.Node.ActiveSelf) return;
         m_Toast.Node.KillTweens();
-        m_Toast.TweenAlpha(1, m_ToastFadeTime).OnComplete(FadeToastOutLater);
+        m_Toast.TweenAlpha(1, m_ToastFadeTime * (1 - m_Toast.Alpha)).OnComplete(FadeToastOutLater);
     }
 
     private void FadeToastOutLater()
@@ -227,6 +241,7 @@ public sealed class ShareState : BaseState
     private void HideToast()
     {
         _toastWaitsForTimeLapse = false;
+        _pictureNote = null;
         if (m_Toast == null) return;
         m_Toast.Node.KillTweens();
         m_Toast.Alpha = 0;

@@ -55,6 +55,7 @@ public class ShareStateTests
     public void Shares_of_a_32_and_a_96_painting_rewrite_one_file_at_256_and_768_and_show_where_it_went()
     {
         using var rig = new ShareRig();
+        var shares = 0;
         foreach (var (side, id) in new[] { (32, 1), (96, 2) })
         {
             var matrix = Enumerable.Range(0, side * side).Select(i => i % 4).ToArray();
@@ -68,16 +69,15 @@ public class ShareStateTests
             var png = Decode(rig.ScreenshotPath);
             Assert.Equal((side * 8, side * 8), (png.Width, png.Height));
             Assert.Equal("Saved to " + rig.ScreenshotPath, rig.Screen.m_ToastText!.Text);
+            // The time-lapse is encoded off the frame loop, in real time; the note waits for it and then tells of both.
+            shares += 2;
+            Assert.True(AppHost.StepUntilReal(rig.Host, () => rig.Sheet.Shares.Count == shares), "the time-lapse did not follow the picture");
+            Assert.Equal("image/gif", rig.Sheet.Shares[^1].Mime);
             rig.Host.Step(20); // faded in
+            Assert.Equal("Saved to " + rig.ScreenshotPath + ShareState.TimeLapseNote, rig.Screen.m_ToastText.Text);
             Assert.True(AppHost.Visible(rig.Screen.m_Toast!.Node));
             Assert.Equal(1, rig.Screen.m_Toast.Alpha);
-            // The time-lapse is encoded off the frame loop, in real time; the note waits for it and then tells of both.
-            var shares = rig.Sheet.Shares.Count;
-            Assert.True(AppHost.StepUntilReal(rig.Host, () => rig.Sheet.Shares.Count == shares + 1), "the time-lapse did not follow the picture");
-            Assert.Equal("image/gif", rig.Sheet.Shares[^1].Mime);
-            Assert.Equal("Saved to " + rig.ScreenshotPath + ShareState.TimeLapseNote, rig.Screen.m_ToastText.Text);
-            Assert.True(AppHost.Visible(rig.Screen.m_Toast.Node));
-            rig.Host.Step(200); // three seconds and more
+            rig.Host.Step(180); // three seconds in all
             Assert.False(AppHost.Visible(rig.Screen.m_Toast.Node));
 
             rig.Screen.OnCloseButtonClick();
@@ -171,6 +171,27 @@ public class ShareStateTests
         Assert.Equal(30 * early, ReplayCaption(), 3);
         rig.Host.Step(20);
         Assert.Equal(30, ReplayCaption(), 3);
+    }
+
+    [Theory]
+    [InlineData(2)] // the time-lapse came while the picture's note showed
+    [InlineData(400)] // it came after the note had gone
+    public void The_time_lapse_joins_the_note_of_the_picture_it_follows_however_late_it_comes(int frames)
+    {
+        using var rig = new ShareRig();
+        var item = rig.Thumbnail(Defs.Make(1, matrix: [1, 2, 1, 2], width: 2, height: 2), "0:1");
+        rig.OpenShare(item);
+        rig.Host.Step(20);
+
+        rig.Screen.ShowToast("/p/Tessera-1.png");
+        rig.Host.Step(frames);
+        rig.Screen.ShowToast("/p/Tessera-1.gif");
+        rig.Host.Step(20);
+        Assert.Equal("Saved to /p/Tessera-1.png (and the time-lapse .gif)", rig.Screen.m_ToastText!.Text);
+        Assert.True(AppHost.Visible(rig.Screen.m_Toast!.Node));
+        // A time-lapse with no picture before it in this visit tells of itself alone.
+        rig.Screen.ShowToast("/p/Tessera-2.gif");
+        Assert.Equal("Saved to /p/Tessera-2.gif", rig.Screen.m_ToastText.Text);
     }
 
     [Theory]
