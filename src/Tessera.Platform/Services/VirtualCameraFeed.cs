@@ -21,6 +21,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private bool _updated;
     private List<(int Width, int Height, Color[] Pixels)> _pictures = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _refusals = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _told = new(StringComparer.Ordinal);
     private Task<List<(int, int, Color[])>>? _loading;
     private int _loadGeneration;
     private Color[]? _frame;
@@ -165,7 +166,8 @@ public sealed class VirtualCameraFeed : ICameraFeed
                 if (decoded.Image is not { } image)
                 {
                     Log.Error($"Camera: skipping {file}: {decoded.Refusal}: {decoded.Detail}");
-                    _refusals.Enqueue($"{Path.GetFileName(file)}: {decoded.PlayerMessage}");
+                    // Told once: the feed reads its folder again on every start.
+                    if (_told.TryAdd(file, 0)) _refusals.Enqueue($"{Path.GetFileName(file)}: {decoded.PlayerMessage}");
                     continue;
                 }
                 var (w, h, rgba) = (image.Width, image.Height, image.Rgba);
