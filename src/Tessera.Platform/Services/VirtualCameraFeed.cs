@@ -156,6 +156,8 @@ public sealed class VirtualCameraFeed : ICameraFeed
         }
         if (files.Length == 0) Log.Error($"Camera: no PNG or JPEG pictures in {_folder}; showing the test picture");
         var longer = Math.Max(_requestedWidth, _requestedHeight);
+        // Told together once the pass is over, so one message names them all.
+        var refused = new List<string>();
         foreach (var file in files)
         {
             if (generation != Volatile.Read(ref _loadGeneration)) break;
@@ -167,7 +169,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
                 {
                     Log.Error($"Camera: skipping {file}: {decoded.Refusal}: {decoded.Detail}");
                     // Told once: the feed reads its folder again on every start.
-                    if (_told.TryAdd(file, 0)) _refusals.Enqueue($"{Path.GetFileName(file)}: {decoded.PlayerMessage}");
+                    if (_told.TryAdd(file, 0)) refused.Add($"{Path.GetFileName(file)}: {decoded.PlayerMessage}");
                     continue;
                 }
                 var (w, h, rgba) = (image.Width, image.Height, image.Rgba);
@@ -182,6 +184,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
                 Log.Error($"Camera: skipping {file}: {e.Message}");
             }
         }
+        if (refused.Count > 0) _refusals.Enqueue(string.Join("\n", refused));
         return result;
     }
 
