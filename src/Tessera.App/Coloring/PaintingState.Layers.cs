@@ -110,9 +110,18 @@ public sealed partial class PaintingState
         _gridBGTexture.Apply();
         Show(_gridBG, _gridBGTexture);
         pickAColor(1);
-        // A painting reopened with its first color finished starts on the first color with cells left (a finished
-        // swatch may not even be on the strip), and the strip shows the selection whatever it showed before.
-        if (_compArray.Length > 1 && _compArray[1] < 1) hintTheNextColor();
+        // Back from the share screen the color in hand is picked again while it has cells left. Otherwise a painting
+        // reopened with its first color finished starts on the first color with cells left (a finished swatch may not
+        // even be on the strip). Either way the strip shows the selection, whatever it showed before.
+        var resume = _colorBeforeShare;
+        _colorBeforeShare = 0;
+        if (resume > 1 && resume < _compArray.Length && resume < _colorArray.Length && _compArray[resume] >= 1)
+        {
+            _colorPicker?.colorSelected(resume);
+            pickAColor(resume);
+            Hub.setCurrentColor(new MyColor(_colorArray[resume], resume));
+        }
+        else if (_compArray.Length > 1 && _compArray[1] < 1) hintTheNextColor();
         else _colorPicker?.colorSelected(1);
         NoteCellsReplaced();
         SetPreviewAlpha(1);

@@ -360,17 +360,21 @@ public sealed partial class PaintingState : BaseState
     public bool checkWinCondition() => _compArray.All(n => n <= 0);
 
     /// <summary>Celebrates the finished painting, once.</summary>
-    public void winCondition()
+    public void winCondition() => MarkFinished(celebrate: true);
+
+    // Marks a painting whose every cell is right as done and shows it whole; the fanfare, confetti and analytics
+    // event only when it is finished for the first time (a redo of its last action finishes it quietly).
+    private void MarkFinished(bool celebrate)
     {
         var save = _item?.PaintingItemDataSave;
         if (save == null || !IsReady || !checkWinCondition() || save.State == EPaintingItemDataState.Done) return;
-        SoundManager.Instance?.PlaySound2D(SoundType.FinishAll, 1);
+        if (celebrate) SoundManager.Instance?.PlaySound2D(SoundType.FinishAll, 1);
         save.State = EPaintingItemDataState.Done;
         _item!.MarkChanged();
-        AnalyticsManager.Instance.LogAction(EActionType.PaintLastPixel);
+        if (celebrate) AnalyticsManager.Instance.LogAction(EActionType.PaintLastPixel);
         ZoomOut();
         SetPreviewAlpha(1);
-        _celebration?.Play();
+        if (celebrate) _celebration?.Play();
     }
 
     /// <summary>Asks whether to start the painting over.</summary>
@@ -416,8 +420,11 @@ public sealed partial class PaintingState : BaseState
         _pendingPaints.Clear();
         SavePendingProgress();
         _item?.ApplyColor();
-        // The share screen comes back to this painting: the credit earned on it stays. Any other way out ends it.
-        if (GameState.Instance?.CurrentState != EGameState.ShareState)
+        // The share screen comes back to this painting: the credit earned on it stays, and so does the color in
+        // hand. Any other way out ends them.
+        var toShare = GameState.Instance?.CurrentState == EGameState.ShareState;
+        _colorBeforeShare = toShare ? hub.getCurrentColor().colorIndex : 0;
+        if (!toShare)
         {
             hub.ResetCredit();
             // The credits the undo lists would give back or take are gone with it.
@@ -426,6 +433,9 @@ public sealed partial class PaintingState : BaseState
         _specialUI?.UpdateDropIcon();
         disableAllTools();
     }
+
+    // The color selected when the share screen opened over this painting, picked again when it comes back (0: none).
+    private int _colorBeforeShare;
 
     /// <summary>Drops the palette buttons and the layer textures once the screen is hidden.</summary>
     public void resetState()

@@ -149,4 +149,37 @@ public sealed class PaletteStripScenarioTests
         screen._colorPicker.ToggleHideFinished();
         host.Step(2);
     }
+
+    [Fact]
+    public void The_color_in_hand_is_still_in_hand_after_a_visit_to_the_share_screen_but_not_after_leaving()
+    {
+        using var host = AppHost.Boot();
+        var (screen, item) = Open(host, 1);
+        host.Key("3");
+        host.Step(2);
+        Assert.Equal(3, GameManager.Instance.getCurrentColor().colorIndex);
+
+        host.Tap(AppHost.FindButton(host, "SHARE").Node);
+        host.Step();
+        Assert.Equal(EGameState.ShareState, GameState.Instance!.CurrentState);
+        AppHost.Settle(host);
+        host.Key("Escape");
+        host.Step();
+        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && screen.IsBuilt &&
+            !screen.IsAnimating, 400), "the painting did not come back");
+        host.Step(40);
+        Assert.Equal(3, GameManager.Instance.getCurrentColor().colorIndex);
+        Assert.True(Ringed(screen, 3));
+        Assert.False(Ringed(screen, 1));
+        Assert.True(InView(screen, 3));
+        // The shade lies over the cells of the color in hand.
+        var def = item.PaintingItemData;
+        var three = Array.IndexOf(def.Matrix!, 3);
+        Assert.True(screen._hintBgTexture!.GetPixel(three % def.Width, three / def.Width).a > 0);
+
+        Leave(host);
+        (screen, _) = Open(host, 1);
+        Assert.Equal(1, GameManager.Instance.getCurrentColor().colorIndex);
+        Assert.True(Ringed(screen, 1));
+    }
 }
