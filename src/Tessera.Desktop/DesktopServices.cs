@@ -42,7 +42,7 @@ public static class DesktopServices
             Audio = audio,
             Text = text,
             Settings = settings,
-            Camera = new VirtualCameraFeed(clock, settings.CameraDir),
+            Camera = new VirtualCameraFeed(clock, scheduler, settings.CameraDir),
             PhotoPicker = new DesktopPhotoPicker(scheduler, options.DataDir, settings.PicturesDir),
         };
     }

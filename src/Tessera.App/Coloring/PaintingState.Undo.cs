@@ -55,7 +55,8 @@ public sealed partial class PaintingState
         }
         if (undo && save.State == EPaintingItemDataState.Done && !checkWinCondition()) save.State = EPaintingItemDataState.Painting;
         pickAColor(hub.getCurrentColor().colorIndex);
-        if (!undo) winCondition();
+        // The painting was celebrated when it was first finished; doing its last action again only finishes it.
+        if (!undo) MarkFinished(celebrate: false);
         _item.Save();
         AfterCellsChanged();
         HistoryChanged?.Invoke();

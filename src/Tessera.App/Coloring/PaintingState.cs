@@ -360,17 +360,21 @@ public sealed partial class PaintingState : BaseState
     public bool checkWinCondition() => _compArray.All(n => n <= 0);
 
     /// <summary>Celebrates the finished painting, once.</summary>
-    public void winCondition()
+    public void winCondition() => MarkFinished(celebrate: true);
+
+    // Marks a painting whose every cell is right as done and shows it whole; the fanfare, confetti and analytics
+    // event only when it is finished for the first time (a redo of its last action finishes it quietly).
+    private void MarkFinished(bool celebrate)
     {
         var save = _item?.PaintingItemDataSave;
         if (save == null || !IsReady || !checkWinCondition() || save.State == EPaintingItemDataState.Done) return;
-        SoundManager.Instance?.PlaySound2D(SoundType.FinishAll, 1);
+        if (celebrate) SoundManager.Instance?.PlaySound2D(SoundType.FinishAll, 1);
         save.State = EPaintingItemDataState.Done;
         _item!.MarkChanged();
-        AnalyticsManager.Instance.LogAction(EActionType.PaintLastPixel);
+        if (celebrate) AnalyticsManager.Instance.LogAction(EActionType.PaintLastPixel);
         ZoomOut();
         SetPreviewAlpha(1);
-        _celebration?.Play();
+        if (celebrate) _celebration?.Play();
     }
 
     /// <summary>Asks whether to start the painting over.</summary>

@@ -45,20 +45,26 @@ public sealed class ShareManager : Singleton<ShareManager>
         var path = Path.Combine(Runtime.Services.DataPath, m_TimeLapseName);
         IsEncodingTimeLapse = true;
         var scale = TimeLapseGif.CellScale(width, height);
-        var work = Task.Run(() => TimeLapseGif.Encode(frames, width, height, scale));
+        byte[]? gif = null;
+        Exception? failure = null;
+        var done = false;
+        // Encoded off the frame loop; the outcome comes back at the frame scheduler's step.
+        Runtime.Scheduler.Run(() => TimeLapseGif.Encode(frames, width, height, scale),
+            bytes => { gif = bytes; done = true; },
+            e => { failure = e; done = true; });
         // At least a frame after Share, like the picture, however quick the encoding.
         do yield return null;
-        while (!work.IsCompleted);
+        while (!done);
         IsEncodingTimeLapse = false;
-        if (work.IsFaulted)
+        if (gif == null)
         {
-            Log.Error($"Cannot make the time-lapse: {work.Exception?.GetBaseException().Message}");
+            Log.Error($"Cannot make the time-lapse: {failure?.GetBaseException().Message}");
             ShareFailed?.Invoke("The time-lapse could not be made.");
             yield break;
         }
         try
         {
-            File.WriteAllBytes(path, work.Result);
+            File.WriteAllBytes(path, gif);
         }
         catch (Exception e) when (Helper.IsFileError(e))
         {

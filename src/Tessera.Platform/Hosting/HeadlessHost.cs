@@ -74,7 +74,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = options.Audio ?? new RecordingAudio(),
             Text = new ApproxTextMeasurer(),
             Settings = options.Settings,
-            Camera = options.Camera ?? new VirtualCameraFeed(Clock, options.Settings.CameraDir),
+            Camera = options.Camera ?? new VirtualCameraFeed(Clock, scheduler, options.Settings.CameraDir),
             PhotoPicker = options.PhotoPicker ?? new ScriptedPhotoPicker(dataPath, scheduler),
         };
         Runtime = new Runtime(Services, Clock, new ScreenInfo(options.Width, options.Height));

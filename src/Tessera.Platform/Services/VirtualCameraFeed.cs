@@ -1,6 +1,7 @@
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Threading;
 using Tessera.Platform.Timing;
 
 namespace Tessera.Platform.Services;
@@ -13,6 +14,7 @@ namespace Tessera.Platform.Services;
 public sealed class VirtualCameraFeed : ICameraFeed
 {
     private readonly IClock _clock;
+    private readonly FrameScheduler _scheduler;
     private readonly string? _folder;
     private int _requestedWidth = 640, _requestedHeight = 480, _frameRate = 15;
     private double _startTime;
@@ -20,16 +22,19 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private long _slot = -1;
     private bool _updated;
     private List<(int Width, int Height, Color[] Pixels)> _pictures = new();
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _refusals = new();
-    private Task<List<(int, int, Color[])>>? _loading;
+    private readonly List<string> _refusals = new();
     private int _loadGeneration;
     private Color[]? _frame;
     private long _frameSlot = -1;
 
-    /// <summary>A feed on <paramref name="clock"/>, showing the pictures of <paramref name="folder"/> when one is given.</summary>
-    public VirtualCameraFeed(IClock clock, string? folder = null)
+    /// <summary>
+    /// A feed on <paramref name="clock"/>, showing the pictures of <paramref name="folder"/> when one is given; they
+    /// are read in the background and handed over through <paramref name="scheduler"/>.
+    /// </summary>
+    public VirtualCameraFeed(IClock clock, FrameScheduler scheduler, string? folder = null)
     {
         _clock = clock;
+        _scheduler = scheduler;
         _folder = string.IsNullOrEmpty(folder) ? null : folder;
         DeviceName = Devices[0].Name;
     }
@@ -66,28 +71,30 @@ public sealed class VirtualCameraFeed : ICameraFeed
         // The pictures are decoded in the background: a slow or hostile file never holds up a frame. Until they
         // are there the feed shows the test picture.
         var generation = ++_loadGeneration;
-        _loading = _folder == null ? null : Task.Run(() => LoadPictures(generation));
+        if (_folder == null) return;
+        IsLoading = true;
+        // The pictures come back at the frame scheduler's step; a restart meanwhile makes them stale.
+        _scheduler.Run(() => LoadPictures(generation), loaded =>
+        {
+            if (generation != _loadGeneration) return;
+            IsLoading = false;
+            _pictures = loaded.Pictures;
+            _refusals.AddRange(loaded.Refusals);
+        }, e =>
+        {
+            if (generation == _loadGeneration) IsLoading = false;
+            Log.Error($"Camera: cannot read {_folder}: {e.Message}");
+        });
     }
 
     /// <summary>Whether the pictures of the folder are still being read.</summary>
-    public bool IsLoading => _loading is { IsCompleted: false };
-
-    /// <summary>Waits until the pictures of the folder have been read (for tests); false on time-out.</summary>
-    public bool WaitLoaded(TimeSpan timeout) => _loading == null || _loading.Wait(timeout);
+    public bool IsLoading { get; private set; }
 
     public IReadOnlyList<string> TakeRefusals()
     {
-        var result = new List<string>();
-        while (_refusals.TryDequeue(out var message)) result.Add(message);
+        var result = _refusals.ToList();
+        _refusals.Clear();
         return result;
-    }
-
-    // Takes the folder's pictures once they are read, unless the feed was restarted meanwhile.
-    private void TakeLoadedPictures()
-    {
-        if (_loading is not { IsCompleted: true } loading) return;
-        _loading = null;
-        if (loading.IsCompletedSuccessfully) _pictures = loading.Result;
     }
 
     public void Stop()
@@ -103,7 +110,6 @@ public sealed class VirtualCameraFeed : ICameraFeed
             if (!IsPlaying) return false;
             if (_checkedFrame != _clock.FrameCount)
             {
-                TakeLoadedPictures();
                 _checkedFrame = _clock.FrameCount;
                 var slot = (long)Math.Floor((_clock.Time - _startTime) * _frameRate);
                 _updated = slot != _slot;
@@ -139,9 +145,11 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private (int Width, int Height, Color[] Pixels) PictureAt(long slot) =>
         _pictures[(int)(slot / _frameRate % _pictures.Count)];
 
-    private List<(int, int, Color[])> LoadPictures(int generation)
+    private (List<(int Width, int Height, Color[] Pixels)> Pictures, List<string> Refusals) LoadPictures(int generation)
     {
-        var result = new List<(int, int, Color[])>();
+        var pictures = new List<(int Width, int Height, Color[] Pixels)>();
+        var refusals = new List<string>();
+        var result = (pictures, refusals);
         if (_folder == null) return result;
         string[] files;
         try
@@ -165,7 +173,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
                 if (decoded.Image is not { } image)
                 {
                     Log.Error($"Camera: skipping {file}: {decoded.Refusal}: {decoded.Detail}");
-                    _refusals.Enqueue($"{Path.GetFileName(file)}: {decoded.PlayerMessage}");
+                    refusals.Add($"{Path.GetFileName(file)}: {decoded.PlayerMessage}");
                     continue;
                 }
                 var (w, h, rgba) = (image.Width, image.Height, image.Rgba);
@@ -173,7 +181,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
                 var pixels = new Color[sw * sh];
                 for (var i = 0; i < pixels.Length; i++)
                     pixels[i] = Color.FromBytes(small[i * 4], small[i * 4 + 1], small[i * 4 + 2], small[i * 4 + 3]);
-                result.Add((sw, sh, pixels));
+                pictures.Add((sw, sh, pixels));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -159,7 +159,8 @@ public sealed class PlayingHelpersScenarioTests
     [Fact]
     public void Undoing_a_fill_gives_its_credits_back_and_undoing_the_last_cell_unfinishes_the_painting()
     {
-        using var host = AppHost.Boot();
+        var audio = new RecordingAudio();
+        using var host = AppHost.Boot(new HeadlessOptions { Audio = audio });
         var (screen, item) = Open(host, 9);
         var def = item.PaintingItemData;
         var numbered = Enumerable.Range(0, def.Matrix!.Length).Where(i => def.Matrix[i] != 0).ToList();
@@ -198,6 +199,17 @@ public sealed class PlayingHelpersScenarioTests
         Assert.False(screen._finish.IsCardShown);
         Assert.Equal(1f, screen._finish.LayerAlpha);
         Assert.Equal(1, screen.RemainingOf(def.Matrix[last]));
+
+        // Redoing the Fill finishes the painting again, without a second celebration.
+        host.Step(200);
+        Assert.False(screen._celebration!.IsShowing);
+        host.Key("Ctrl+Y");
+        host.Step(90);
+        Assert.Equal(EPaintingItemDataState.Done, item.PaintingItemDataSave.State);
+        Assert.True(screen.IsClean);
+        Assert.True(screen._finish.IsCardShown);
+        Assert.False(screen._celebration.IsShowing);
+        Assert.Single(audio.Played, p => p.Clip == "FinishAll");
     }
 
     [Fact]
