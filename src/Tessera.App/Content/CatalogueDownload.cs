@@ -18,6 +18,9 @@ public sealed class CatalogueDownload(string itemsUrl, string folder, IReadOnlyS
     /// <summary>Requests made in this start.</summary>
     public int Requests { get; set; }
 
+    /// <summary>Times this start waited because the server asked it to slow down.</summary>
+    public int SlowDowns { get; set; }
+
     /// <summary>Definitions stored in this start.</summary>
     public int Stored { get; set; }
 

@@ -7,6 +7,7 @@ using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Mathematics;
 using Tessera.Platform.Net;
+using Tessera.Platform.Routines;
 using Tessera.Platform.Storage;
 
 namespace Tessera.App.Content;
@@ -55,6 +56,12 @@ public sealed partial class DataManager : Singleton<DataManager>
     /// background and join the library as they land.
     /// </summary>
     public double CatalogueStartupSeconds { get; set; } = 2;
+
+    /// <summary>Seconds the download waits when the server answers "too many requests" (429).</summary>
+    public const double CatalogueSlowDownSeconds = 2;
+
+    /// <summary>How often one start waits for a server that asks to slow down before it gives up until the next start.</summary>
+    public const int MaxCatalogueSlowDowns = 5;
 
     /// <summary>Most catalogue answers one start asks for, so a server that never says "done" cannot keep it asking.</summary>
     public const int MaxCataloguePagesPerStart = 10_000;
@@ -232,6 +239,15 @@ public sealed partial class DataManager : Singleton<DataManager>
                     yield break;
                 }
                 yield return null;
+            }
+            if (request.StatusCode == 429 && download.SlowDowns < MaxCatalogueSlowDowns)
+            {
+                // The server's rate limit: wait a little and ask for the same page again.
+                download.SlowDowns++;
+                Log.Info($"Catalogue: the server asks to slow down; asking again in {CatalogueSlowDownSeconds} s");
+                yield return Wait.Realtime(CatalogueSlowDownSeconds);
+                download.MayHaveMore = true;
+                yield break;
             }
             if (!string.IsNullOrEmpty(request.Error))
             {

@@ -120,4 +120,35 @@ public class CatalogueScenarioTests
         Assert.Equal(FirstId + 2, rig.Prefs.GetInt("DownloadedDataIdPrefix", -1));
         Assert.Contains(log.Errors, e => e.Contains("HTTP 500"));
     }
+
+    [Fact]
+    public void A_server_that_asks_to_slow_down_is_asked_again_a_little_later()
+    {
+        var refusals = 0;
+        using var server = new CatalogueStub
+        {
+            Answer = path => path switch
+            {
+                "/api/v1/items" => (200, $"[{Defs.Json(FirstId)}]"),
+                "/api/v1/items/5000" when Interlocked.Increment(ref refusals) <= 2 => (429, "slow down"),
+                "/api/v1/items/5000" => (200, $"[{Defs.Json(FirstId + 1)}]"),
+                _ => (200, "null"),
+            },
+        };
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() }.Start();
+        rig.Data.CatalogueStartupSeconds = 0;
+        using var log = Tessera.Platform.Logging.Log.Capture();
+
+        rig.RunInit();
+        for (var i = 0; i < 5000 && rig.Data.IsDownloadingCatalogue; i++)
+        {
+            Thread.Sleep(1);
+            rig.Host.Step();
+        }
+
+        Assert.Equal(["/api/v1/items", "/api/v1/items/5000", "/api/v1/items/5000", "/api/v1/items/5000", "/api/v1/items/5001"], server.Paths);
+        Assert.Equal([FirstId, FirstId + 1], rig.Data.PaintingItemDataList!.Select(d => d.ID));
+        Assert.Equal(2, log.Infos.Count(l => l.Contains("asks to slow down")));
+        Assert.Empty(log.Errors);
+    }
 }
