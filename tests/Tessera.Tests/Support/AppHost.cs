@@ -76,14 +76,20 @@ public static class AppHost
     public static void Settle(HeadlessHost host, int maxFrames = 120) =>
         host.StepUntil(() => host.Runtime.FindObjectsOfType<BaseState>().All(s => !s.IsAnimating), maxFrames);
 
-    /// <summary>Steps, giving work off the frame loop real time, until the condition holds or the seconds are up.</summary>
+    /// <summary>
+    /// Steps, giving work off the frame loop real time, until the condition holds or the seconds are up. Frames run only
+    /// while no work started through the frame scheduler is under way (or once its outcome is posted).
+    /// </summary>
     public static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 20)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var scheduler = host.Runtime.Scheduler;
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds) return false;
-            host.Step();
+            // While work started through the scheduler runs and nothing has come back yet, the game's clock stands
+            // still: the work takes no game time, however slow the machine, and nothing on screen times out meanwhile.
+            if (scheduler.Running == 0 || scheduler.Pending > 0) host.Step();
             Thread.Sleep(2);
         }
         return true;
