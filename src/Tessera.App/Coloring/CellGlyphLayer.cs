@@ -1,3 +1,4 @@
+using Tessera.Platform.Imaging;
 using Tessera.Platform.Mathematics;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.UI;
@@ -35,6 +36,24 @@ public sealed class CellGlyphLayer : Graphic
     public float Legibility(float cellPixels) =>
         Math.Clamp((cellPixels - MinReadableCellPixels) / Math.Max(0.001f, FullyReadableCellPixels - MinReadableCellPixels), 0, 1);
 
+    /// <summary>
+    /// A pattern over its block. A frame (the outline) is drawn as its four sides only: a whole quad would blend a
+    /// block's worth of transparent pixels for every cell, as much again as the whole canvas when zoomed in.
+    /// </summary>
+    private static void DrawPattern(IRenderBackend backend, Texture2D pattern, int frame, int side, RectF dest, Color color)
+    {
+        if (frame * 2 >= side)
+        {
+            backend.DrawTexture(pattern, new RectF(0, 0, side, side), dest, color);
+            return;
+        }
+        float fx = dest.Width * frame / side, fy = dest.Height * frame / side;
+        backend.DrawTexture(pattern, new RectF(0, 0, side, frame), new RectF(dest.X, dest.Y, dest.Width, fy), color);
+        backend.DrawTexture(pattern, new RectF(0, side - frame, side, frame), new RectF(dest.X, dest.YMax - fy, dest.Width, fy), color);
+        backend.DrawTexture(pattern, new RectF(0, frame, frame, side - 2 * frame), new RectF(dest.X, dest.Y + fy, fx, dest.Height - 2 * fy), color);
+        backend.DrawTexture(pattern, new RectF(side - frame, frame, frame, side - 2 * frame), new RectF(dest.XMax - fx, dest.Y + fy, fx, dest.Height - 2 * fy), color);
+    }
+
     public override void Draw(DrawContext context)
     {
         LastBlocksDrawn = 0;
@@ -68,7 +87,7 @@ public sealed class CellGlyphLayer : Graphic
             if (block.Pattern == 0 && block.Glyphs == null) continue;
             LastBlocksDrawn++;
             if (block.Pattern > 0 && block.Pattern <= patterns.Length && patterns[block.Pattern - 1] is { } pattern)
-                backend.DrawTexture(pattern, new RectF(0, 0, side, side), new RectF(rect.X + bx * s * px, rect.Y + by * s * py, s * px, s * py), color);
+                DrawPattern(backend, pattern, texture.FrameWidth(pattern), side, new RectF(rect.X + bx * s * px, rect.Y + by * s * py, s * px, s * py), color);
             if (block.Glyphs == null) continue;
             var (atlas, step, lightBand) = texture.Atlas(side);
             var light = UseLightInk?.Invoke(bx, by) == true;

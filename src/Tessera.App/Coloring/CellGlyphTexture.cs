@@ -213,6 +213,24 @@ public sealed class CellGlyphTexture
         return t;
     }
 
+    /// <summary>
+    /// How wide the ring of a pattern texture is outside which nothing is drawn: every pixel farther than this from
+    /// the edges is transparent (1 for the one-pixel outline). The side, when the pattern is not such a frame.
+    /// </summary>
+    internal int FrameWidth(Texture2D texture)
+    {
+        if (_frames.TryGetValue(texture, out var known)) return known;
+        int w = texture.Width, h = texture.Height, frame = 0;
+        var pixels = texture.RawData;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+            if (pixels[(y * w + x) * 4 + 3] > 0) frame = Math.Max(frame, Math.Min(Math.Min(x, y), Math.Min(w - 1 - x, h - 1 - y)) + 1);
+        _frames[texture] = frame;
+        return frame;
+    }
+
+    private readonly Dictionary<Texture2D, int> _frames = new();
+
     /// <summary>The 60 × 60 texture of a pattern, or none when the pattern is wholly transparent.</summary>
     internal Texture2D? PatternTexture(int pattern)
     {
@@ -242,9 +260,17 @@ public sealed class CellGlyphTexture
     internal (Texture2D Atlas, int Step, int LightBand) Atlas(int side = int.MaxValue)
     {
         side = Math.Clamp(side, 2, BlockSize);
-        if (!_atlases.TryGetValue(side, out var cached) || cached.Glyphs != _glyphs.Count)
+        if (!_atlases.TryGetValue(side, out var cached) || cached.Glyphs != _glyphs.Count) cached = BuildAtlas(side, cached.Atlas);
+        return (cached.Atlas!, cached.Step, cached.Band);
+    }
+
+    // Apart from Atlas: the lambdas here capture the side, and a captured parameter makes its closure on every call of
+    // the method it belongs to, which for Atlas is every drawn block of every frame.
+    private (Texture2D? Atlas, int Step, int Band, int Glyphs) BuildAtlas(int side, Texture2D? old)
+    {
+        (Texture2D? Atlas, int Step, int Band, int Glyphs) cached;
         {
-            cached.Atlas?.Release();
+            old?.Release();
             // Worked out here only: the layer asks for the atlas for every block it draws.
             var step = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Width, side));
             var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Height, side));
@@ -263,7 +289,7 @@ public sealed class CellGlyphTexture
             cached = (atlas, step, height, _glyphs.Count);
             _atlases[side] = cached;
         }
-        return (cached.Atlas!, cached.Step, cached.Band);
+        return cached;
     }
 
     /// <summary>How many atlas pixels <paramref name="length"/> glyph pixels take for blocks <paramref name="side"/> pixels wide.</summary>

@@ -35,15 +35,24 @@ public sealed class NaiveBitmapToMatrix
         _colorArray.Clear();
         _myColor.Add(new NumberColor { ID = 0, Color = new Color(0, 0, 0, 0) });
         _colorArray.Add(new Color(0, 0, 0, 0));
+        // Each pixel is quantised once: the walk that looks for a similar palette entry also gives the pixel its
+        // number. The palette only grows at its end, so the first similar entry met now is the first one of the
+        // final palette too, and the result is that of a second pass over the finished palette.
         var next = 1;
-        foreach (var pixel in colors)
+        var matrix = new int[colors.Length];
+        for (var i = 0; i < colors.Length; i++)
         {
-            if (isColorInTheList(pixel)) continue;
-            _colorArray.Add(pixel);
-            _myColor.Add(new NumberColor { ID = next, Color = pixel });
-            next++;
+            var pixel = colors[i];
+            var number = getColorNumber(pixel);
+            if (number == 0 && !isTwoColorsSimilar(_colorArray[0], pixel))
+            {
+                _colorArray.Add(pixel);
+                _myColor.Add(new NumberColor { ID = next, Color = pixel });
+                number = next++;
+            }
+            matrix[i] = number;
         }
-        data.Matrix = getColorMatrix(colors);
+        data.Matrix = matrix;
         data.Colors = _myColor.ToArray();
         return data;
     }
@@ -74,24 +83,10 @@ public sealed class NaiveBitmapToMatrix
             && ya >= xa - _colorWrongDelta && ya <= xa + _colorWrongDelta;
     }
 
-    private bool isColorInTheList(Color color)
-    {
-        foreach (var entry in _colorArray)
-            if (isTwoColorsSimilar(entry, color)) return true;
-        return false;
-    }
-
     private int getColorNumber(Color color)
     {
         foreach (var entry in _myColor)
             if (isTwoColorsSimilar(entry.Color, color)) return entry.ID;
         return 0;
-    }
-
-    private int[] getColorMatrix(Color[] colors)
-    {
-        var matrix = new int[colors.Length];
-        for (var i = 0; i < colors.Length; i++) matrix[i] = getColorNumber(colors[i]);
-        return matrix;
     }
 }
