@@ -7,7 +7,7 @@ namespace Tessera.App.Coloring;
 public sealed partial class PaintingState
 {
     /// <summary>What a hint costs in credits: nothing, so a player who is stuck is never stuck for lack of credits.</summary>
-    public const int HINT_COST = 0;
+    public const int HintCost = 0;
 
     /// <summary>A cell that flies into view is shown at least this big, in canvas units.</summary>
     public float HintCellSide = 64f;

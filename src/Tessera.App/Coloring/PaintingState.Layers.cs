@@ -88,7 +88,7 @@ public sealed partial class PaintingState
             {
                 if (data.OneSquareArray != null) _gridBGTexture.SetPixels(scale * x, scale * y, scale, scale, data.OneSquareArray);
                 if (data.OnePixelArray != null) _bgTexture.SetPixels(scale * x, scale * y, scale, scale, data.OnePixelArray);
-                drawNumber(c, posX, posY);
+                DrawNumber(c, posX, posY);
             }
             i++;
         }
@@ -154,7 +154,7 @@ public sealed partial class PaintingState
     }
 
     /// <summary>Draws the digits of <paramref name="number"/> into the number layer for the cell block at (posX − 3, posY).</summary>
-    internal void drawNumber(int number, int posX, int posY)
+    internal void DrawNumber(int number, int posX, int posY)
     {
         if (_bgTexture == null) return;
         var data = DataManager.Instance;

@@ -247,7 +247,7 @@ public sealed partial class PaintingState
         hub.AvailableUpdate(c, _compArray[c]);
         var s = _multiBGScale;
         if (_bgTexture != null && DataManager.Instance.OnePixelArray is { } clear) _bgTexture.SetPixels(s * x, s * y, s, s, clear);
-        drawNumber(k, s * x + 3, s * y);
+        DrawNumber(k, s * x + 3, s * y);
         // A numbered cell has its outline, as it will have when the painting is next opened; it shows with the digits.
         if (_gridBGTexture != null && DataManager.Instance.OneSquareArray is { } outline) _gridBGTexture.SetPixels(s * x, s * y, s, s, outline);
         _item?.UpdateDataSave(i, k);

@@ -129,7 +129,7 @@ public sealed partial class PaintingState
         }
         if (data.OneSquareArray is { } square) _gridBGTexture?.SetPixels(s * x, s * y, s, s, square);
         if (data.OnePixelArray is { } blank) _bgTexture?.SetPixels(s * x, s * y, s, s, blank);
-        drawNumber(number, s * x + 3, s * y);
+        DrawNumber(number, s * x + 3, s * y);
     }
 
     // Layers that follow the cells as a whole: the focus layer and the markers.

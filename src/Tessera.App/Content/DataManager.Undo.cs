@@ -43,11 +43,11 @@ public sealed partial class DataManager
     public void StageUndoHistory(bool custom, PaintingItemDataSave save, UndoHistory history)
     {
         var key = UndoKey(custom, save.ID);
-        m_UnsavedUndo[key] = JsonForms.ToJson(history.ToData(save.ID, save.RecordList?.Count ?? 0));
+        _unsavedUndo[key] = JsonForms.ToJson(history.ToData(save.ID, save.RecordList?.Count ?? 0));
     }
 
     // Undo lists staged for the next write; kept, like unsaved records, until a write reaches the disk.
-    private readonly Dictionary<string, string> m_UnsavedUndo = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _unsavedUndo = new(StringComparer.Ordinal);
 
     /// <summary>Deletes a painting's stored undo and redo lists, if any.</summary>
     public void ClearUndoHistory(bool custom, int id)

@@ -167,7 +167,7 @@ public sealed partial class DataManager : Singleton<DataManager>
             yield break;
         }
         var download = new CatalogueDownload(baseUrl.Trim().TrimEnd('/') + "/api/v1/items", folder, BuiltInDefinitions.Select(d => d.ID).ToHashSet());
-        m_CatalogueDownload = download;
+        _catalogueDownload = download;
         var clock = Runtime.Clock;
         var started = clock.RealtimeSinceStartup;
         // The server answers a page at a time; while an answer brings new definitions there may be more. Start-up
@@ -197,12 +197,12 @@ public sealed partial class DataManager : Singleton<DataManager>
     }
 
     /// <summary>Whether a catalogue download is still going on after start-up.</summary>
-    public bool IsDownloadingCatalogue => m_CatalogueDownload is { InBackground: true };
+    public bool IsDownloadingCatalogue => _catalogueDownload is { InBackground: true };
 
     /// <summary>Raised on the frame thread with the definitions a page downloaded after start-up added to the catalogue.</summary>
     public event Action<IReadOnlyList<PaintingItemData>>? OnCatalogueItemsAdded;
 
-    private CatalogueDownload? m_CatalogueDownload;
+    private CatalogueDownload? _catalogueDownload;
 
     // One request for the page after the stored last ID: the answer is read, checked and written to disk on a worker
     // thread, so a large page never stalls a frame; the last ID moves (and the paintings join the lists) back here.
@@ -608,11 +608,11 @@ public sealed partial class DataManager : Singleton<DataManager>
         {
             write(Prefs);
             foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
-            foreach (var (key, json) in m_UnsavedUndo) Prefs.SetString(key, json);
+            foreach (var (key, json) in _unsavedUndo) Prefs.SetString(key, json);
             if (Prefs.TrySave(out failure))
             {
                 _unsavedRecords.Clear();
-                m_UnsavedUndo.Clear();
+                _unsavedUndo.Clear();
                 SetSaveProblem(null);
                 return true;
             }

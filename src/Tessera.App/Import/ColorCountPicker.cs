@@ -22,7 +22,7 @@ public sealed class ColorCountPicker : Component
     public Color m_OffColor = Color.White;
     public Color m_OffTextColor = Color.Black;
 
-    private int m_Value = -1;
+    private int _value = -1;
 
     /// <summary>Raised with the new count when the player picks one (not when <see cref="Value"/> is set in code).</summary>
     public event Action<int>? ValueChanged;
@@ -30,10 +30,10 @@ public sealed class ColorCountPicker : Component
     /// <summary>The chosen count; setting it only shows it.</summary>
     public int Value
     {
-        get => m_Value;
+        get => _value;
         set
         {
-            m_Value = value;
+            _value = value;
             ShowChoice();
         }
     }
@@ -51,7 +51,7 @@ public sealed class ColorCountPicker : Component
     /// <summary>Chooses a count as the player's pick would.</summary>
     public void Pick(int count)
     {
-        if (count == m_Value) return;
+        if (count == _value) return;
         Value = count;
         ValueChanged?.Invoke(count);
     }
@@ -60,7 +60,7 @@ public sealed class ColorCountPicker : Component
     {
         for (var i = 0; i < m_Buttons.Length && i < m_Counts.Length; i++)
         {
-            var on = m_Counts[i] == m_Value;
+            var on = m_Counts[i] == _value;
             if (m_Buttons[i].TargetGraphic is { } image) image.Color = on ? m_OnColor : m_OffColor;
             if (i < m_Captions.Length) m_Captions[i].Color = on ? m_OnTextColor : m_OffTextColor;
         }

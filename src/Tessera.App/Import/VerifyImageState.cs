@@ -26,8 +26,8 @@ public sealed class VerifyImageState : BaseState
     public Texture2D? m_PreviewTexture;
 
     // What the preview shows now: grid side and color count (0 sides: nothing built).
-    private int m_PreviewSide;
-    private int m_PreviewColors;
+    private int _previewSide;
+    private int _previewColors;
 
     /// <summary>Background cells of the preview: white, as an unpainted background looks.</summary>
     private static readonly Tessera.Platform.Mathematics.Color PreviewBackground = Tessera.Platform.Mathematics.Color.White;
@@ -54,7 +54,7 @@ public sealed class VerifyImageState : BaseState
         if (m_Slider != null) m_Slider.Value = DataManager.Instance.CurrentSliderValue;
         if (m_ColorCountPicker != null) m_ColorCountPicker.Value = DataManager.Instance.CurrentColorCount;
         m_OriginalTexture?.Release();
-        m_PreviewSide = 0;
+        _previewSide = 0;
         m_OriginalTexture = DataManager.Instance.CurrentImportImage;
         if (m_OriginalTexture is { IsReleased: true })
         {
@@ -85,7 +85,7 @@ public sealed class VerifyImageState : BaseState
         DataManager.Instance.CurrentSliderValue = value;
         if (m_OriginalTexture == null) return;
         // A drag moves the value every frame, the grid side only now and then.
-        if (GridSide(value) == m_PreviewSide && m_ScaleTexture != null) return;
+        if (GridSide(value) == _previewSide && m_ScaleTexture != null) return;
         RebuildPreview(GridSide(value));
     }
 
@@ -149,7 +149,7 @@ public sealed class VerifyImageState : BaseState
         m_ScaleTexture = null;
         m_PreviewTexture?.Release();
         m_PreviewTexture = null;
-        m_PreviewSide = 0;
+        _previewSide = 0;
         if (keepShown) return;
         shown?.Release();
         if (m_Image != null) m_Image.Texture = null;
@@ -169,13 +169,13 @@ public sealed class VerifyImageState : BaseState
         var painting = PhotoPainting.Convert(m_ScaleTexture, 0, 0, 0, colors);
         m_PreviewTexture?.Release();
         m_PreviewTexture = PhotoPainting.Render(painting, PreviewBackground);
-        m_PreviewSide = n;
-        m_PreviewColors = colors;
+        _previewSide = n;
+        _previewColors = colors;
         if (m_Image == null) return;
         if (m_Image.Texture != m_PreviewTexture) m_Image.Texture?.Release();
         m_Image.Texture = m_PreviewTexture;
     }
 
     /// <summary>The grid side and color count the preview was built for (0 sides when none is shown).</summary>
-    public (int side, int colors) PreviewShows => (m_PreviewSide, m_PreviewColors);
+    public (int side, int colors) PreviewShows => (_previewSide, _previewColors);
 }

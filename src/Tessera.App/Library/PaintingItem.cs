@@ -46,14 +46,14 @@ public sealed class PaintingItem : Component
     public bool HasUnsavedChanges { get; private set; }
 
     private readonly Stack<Node> m_ParentStack = new();
-    private UndoHistory? m_History;
+    private UndoHistory? _history;
 
     /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
-    public UndoHistory History => m_History ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
+    public UndoHistory History => _history ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
     // The pixels per cell of the last redraw's palette, as bytes; the image itself is the buffer, so a library of a
     // thousand thumbnails keeps no second copy of each image in floats.
-    private byte[] m_PaletteBytes = [];
-    private byte[] m_GrayBytes = [];
+    private byte[] _paletteBytes = [];
+    private byte[] _grayBytes = [];
 
     /// <summary>Sets the thumbnail up for a painting: finds or makes its save record and draws it.</summary>
     public void Init(PaintingItemData paintingItemData, bool isCustomItem)
@@ -98,15 +98,15 @@ public sealed class PaintingItem : Component
         var applied = PaintingItemDataSave.Matrix;
         // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
         var entries = ColorArray.Length;
-        if (m_PaletteBytes.Length != entries * 4)
+        if (_paletteBytes.Length != entries * 4)
         {
-            m_PaletteBytes = new byte[entries * 4];
-            m_GrayBytes = new byte[entries * 4];
+            _paletteBytes = new byte[entries * 4];
+            _grayBytes = new byte[entries * 4];
         }
         for (var k = 0; k < entries; k++)
         {
-            Pack(ColorArray[k], m_PaletteBytes, k);
-            Pack(Helper.ConvertColorToGrayscale(ColorArray[k], fixTransparent: true), m_GrayBytes, k);
+            Pack(ColorArray[k], _paletteBytes, k);
+            Pack(Helper.ConvertColorToGrayscale(ColorArray[k], fixTransparent: true), _grayBytes, k);
         }
         var pixels = texture.RawData;
         var count = Math.Min(pixels.Length / 4, PaintingItemData.Width * PaintingItemData.Height);
@@ -114,7 +114,7 @@ public sealed class PaintingItem : Component
         {
             var a = applied != null && i < applied.Length ? applied[i] : 0;
             var n = (uint)target[i] < (uint)entries ? target[i] : PaintingItemData.Matrix![i];
-            var (source, k) = a != 0 && (uint)a < (uint)entries ? (m_PaletteBytes, a) : (m_GrayBytes, n);
+            var (source, k) = a != 0 && (uint)a < (uint)entries ? (_paletteBytes, a) : (_grayBytes, n);
             source.AsSpan(k * 4, 4).CopyTo(pixels.Slice(i * 4, 4));
         }
         texture.Apply();
@@ -273,7 +273,7 @@ public sealed class PaintingItem : Component
     {
         // The undo lists go in the same write as the record: one sync per touch, and the two are stored together or
         // not at all. A save that fails keeps the changes counted as unsaved, so the next chance to save tries again.
-        if (m_History is { IsDirty: true }) DataManager.Instance.StageUndoHistory(IsCustomItem, PaintingItemDataSave, m_History);
+        if (_history is { IsDirty: true }) DataManager.Instance.StageUndoHistory(IsCustomItem, PaintingItemDataSave, _history);
         var stored = IsCustomItem
             ? DataManager.Instance.SaveCustomPaintingItemDataSave(PaintingItemDataSave)
             : DataManager.Instance.SavePaintingItemDataSave(PaintingItemDataSave);
