@@ -52,6 +52,9 @@ public sealed class ShareState : BaseState
 
     private IShareSheet? _shareSheet;
 
+    // The note of the picture shared last from this visit, which the time-lapse that follows it joins.
+    private string? _pictureNote;
+
     /// <summary>The creation step: connects the buttons and hides the note.</summary>
     protected override void Awake()
     {
@@ -166,9 +169,19 @@ public sealed class ShareState : BaseState
         if (m_Toast == null) return;
         if (m_ToastText != null)
         {
-            // The time-lapse follows the picture into the same folder: one note tells of both.
-            var both = place.EndsWith(".gif", StringComparison.OrdinalIgnoreCase) && m_Toast.Node.ActiveSelf && m_ToastText.Text.EndsWith(".png", StringComparison.Ordinal);
-            m_ToastText.Text = both ? m_ToastText.Text + " (and the time-lapse .gif)" : "Saved to " + ShortPath(place);
+            // The time-lapse follows the picture into the same folder: one note tells of both, shown again however
+            // long the animation took to make.
+            var timeLapse = place.EndsWith(".gif", StringComparison.OrdinalIgnoreCase);
+            if (timeLapse && _pictureNote != null)
+            {
+                m_ToastText.Text = _pictureNote + " (and the time-lapse .gif)";
+                _pictureNote = null;
+            }
+            else
+            {
+                m_ToastText.Text = "Saved to " + ShortPath(place);
+                _pictureNote = timeLapse ? null : m_ToastText.Text;
+            }
         }
         m_Toast.Node.KillTweens();
         m_Toast.Node.SetActive(true);
@@ -191,6 +204,7 @@ public sealed class ShareState : BaseState
 
     private void HideToast()
     {
+        _pictureNote = null;
         if (m_Toast == null) return;
         m_Toast.Node.KillTweens();
         m_Toast.Alpha = 0;

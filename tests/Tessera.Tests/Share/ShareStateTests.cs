@@ -55,6 +55,7 @@ public class ShareStateTests
     public void Shares_of_a_32_and_a_96_painting_rewrite_one_file_at_256_and_768_and_show_where_it_went()
     {
         using var rig = new ShareRig();
+        var shares = 0;
         foreach (var (side, id) in new[] { (32, 1), (96, 2) })
         {
             var matrix = Enumerable.Range(0, side * side).Select(i => i % 4).ToArray();
@@ -68,7 +69,11 @@ public class ShareStateTests
             var png = Decode(rig.ScreenshotPath);
             Assert.Equal((side * 8, side * 8), (png.Width, png.Height));
             Assert.Equal("Saved to " + rig.ScreenshotPath, rig.Screen.m_ToastText!.Text);
+            // The time-lapse is encoded off the frame loop, in real time; its note joins the picture's.
+            shares += 2;
+            Assert.True(AppHost.StepUntilReal(rig.Host, () => rig.Sheet.Shares.Count == shares), "the time-lapse was not shared");
             rig.Host.Step(20); // faded in
+            Assert.StartsWith("Saved to " + rig.ScreenshotPath, rig.Screen.m_ToastText.Text);
             Assert.True(AppHost.Visible(rig.Screen.m_Toast!.Node));
             Assert.Equal(1, rig.Screen.m_Toast.Alpha);
             rig.Host.Step(180); // three seconds in all
@@ -76,12 +81,6 @@ public class ShareStateTests
 
             rig.Screen.OnCloseButtonClick();
             rig.Host.Step(30);
-        }
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (rig.Sheet.Shares.Count < 4 && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            rig.Host.Step(); // the time-lapse is encoded off the frame loop, in real time
-            Thread.Sleep(2);
         }
         Assert.Equal([rig.ScreenshotPath, rig.ScreenshotPath], rig.Sheet.Shares.Where(s => s.Mime == "image/png").Select(s => s.Path));
         // The time-lapse beside it is one file as well, rewritten by each share.
@@ -137,6 +136,27 @@ public class ShareStateTests
         Assert.Equal(30 * early, ReplayCaption(), 3);
         rig.Host.Step(20);
         Assert.Equal(30, ReplayCaption(), 3);
+    }
+
+    [Theory]
+    [InlineData(2)] // the time-lapse came while the picture's note showed
+    [InlineData(400)] // it came after the note had gone
+    public void The_time_lapse_joins_the_note_of_the_picture_it_follows_however_late_it_comes(int frames)
+    {
+        using var rig = new ShareRig();
+        var item = rig.Thumbnail(Defs.Make(1, matrix: [1, 2, 1, 2], width: 2, height: 2), "0:1");
+        rig.OpenShare(item);
+        rig.Host.Step(20);
+
+        rig.Screen.ShowToast("/p/Tessera-1.png");
+        rig.Host.Step(frames);
+        rig.Screen.ShowToast("/p/Tessera-1.gif");
+        rig.Host.Step(20);
+        Assert.Equal("Saved to /p/Tessera-1.png (and the time-lapse .gif)", rig.Screen.m_ToastText!.Text);
+        Assert.True(AppHost.Visible(rig.Screen.m_Toast!.Node));
+        // A time-lapse with no picture before it in this visit tells of itself alone.
+        rig.Screen.ShowToast("/p/Tessera-2.gif");
+        Assert.Equal("Saved to /p/Tessera-2.gif", rig.Screen.m_ToastText.Text);
     }
 
     [Theory]
