@@ -23,6 +23,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private bool _updated;
     private List<(int Width, int Height, Color[] Pixels)> _pictures = new();
     private readonly List<string> _refusals = new();
+    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
     private int _loadGeneration;
     private Color[]? _frame;
     private long _frameSlot = -1;
@@ -79,7 +80,8 @@ public sealed class VirtualCameraFeed : ICameraFeed
             if (generation != _loadGeneration) return;
             IsLoading = false;
             _pictures = loaded.Pictures;
-            _refusals.AddRange(loaded.Refusals);
+            // Told once: the feed reads its folder again on every start.
+            _refusals.AddRange(loaded.Refusals.Where(_told.Add));
         }, e =>
         {
             if (generation == _loadGeneration) IsLoading = false;

@@ -86,7 +86,7 @@ public class RefusedPictureScenarioTests
         }
         Assert.True(rig.StepUntil(() => Told("a-huge.png") && Told("b-empty.jpg")),
             $"not every refused file was told: notices [{string.Join(" | ", seen)}], errors [{string.Join(" | ", log.Errors)}]");
-        Assert.Contains(seen, n => n.Contains("a-huge.png: That picture is too big"));
+        Assert.Contains(seen, n => n.Contains("a-huge.png: That picture is too big") && n.Contains("b-empty.jpg: That file is empty"));
         // The good picture is a plain light gray; the test picture shown meanwhile is a rainbow.
         Assert.True(rig.StepUntil(() => rig.Camera.m_ScaleTexture is { } t && t.GetPixel(0, 0) is var c && Math.Abs(c.r - c.b) < 0.01f && c.r > 0.6f),
             $"the good picture never showed (folder still loading: {(rig.Host.Services.Camera as Tessera.Platform.Services.VirtualCameraFeed)?.IsLoading}, errors [{string.Join(" | ", log.Errors)}])");
