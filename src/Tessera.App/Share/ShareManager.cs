@@ -21,8 +21,19 @@ public sealed class ShareManager : Singleton<ShareManager>
     /// <summary>The name of the time-lapse animation in the app's private data folder, handed to the share sheet after the picture.</summary>
     public string m_TimeLapseName = "TimeLapse.gif";
 
-    /// <summary>Whether a time-lapse is being encoded now.</summary>
-    public bool IsEncodingTimeLapse { get; private set; }
+    /// <summary>
+    /// Whether a time-lapse is on its way to the share sheet: from just before its picture is handed over until the
+    /// animation is handed over too or has failed (<see cref="TimeLapseSettled"/>).
+    /// </summary>
+    public bool IsTimeLapsePending => _pendingTimeLapses > 0;
+
+    /// <summary>Raised on the frame thread when a time-lapse has gone to the share sheet or could not be made or written.</summary>
+    public event Action? TimeLapseSettled;
+
+    /// <summary>Makes the GIF of a time-lapse at a cell scale; runs on the thread pool. Tests put one in that waits.</summary>
+    public Func<TimeLapse, int, byte[]> TimeLapseEncoder { get; set; } = (t, scale) => TimeLapseGif.Encode(t.Frames, t.Width, t.Height, scale);
+
+    private int _pendingTimeLapses;
 
     /// <summary>The frames of a painting's time-lapse, taken at one moment, ready to encode off the frame loop.</summary>
     public sealed record TimeLapse(List<Mathematics.Color[]> Frames, int Width, int Height);
@@ -38,42 +49,50 @@ public sealed class ShareManager : Singleton<ShareManager>
         return new TimeLapse(TimeLapseGif.Frames(saved.GetPixels(), def.Width, def.Matrix!, item.ColorArray, record), def.Width, def.Height);
     }
 
-    // Encodes the animation off the frame loop, writes it beside the picture and hands it to the share sheet.
+    // Encodes the animation off the frame loop, writes it beside the picture and hands it to the share sheet. It is
+    // pending from its first step, which starts the encoding, until it ends, however it ends.
     private IEnumerator<object?> ShareTimeLapseRoutine(TimeLapse timeLapse)
     {
-        var (frames, width, height) = (timeLapse.Frames, timeLapse.Width, timeLapse.Height);
-        var path = Path.Combine(Runtime.Services.DataPath, m_TimeLapseName);
-        IsEncodingTimeLapse = true;
-        var scale = TimeLapseGif.CellScale(width, height);
-        byte[]? gif = null;
-        Exception? failure = null;
-        var done = false;
-        // Encoded off the frame loop; the outcome comes back at the frame scheduler's step.
-        Runtime.Scheduler.Run(() => TimeLapseGif.Encode(frames, width, height, scale),
-            bytes => { gif = bytes; done = true; },
-            e => { failure = e; done = true; });
-        // At least a frame after Share, like the picture, however quick the encoding.
-        do yield return null;
-        while (!done);
-        IsEncodingTimeLapse = false;
-        if (gif == null)
-        {
-            Log.Error($"Cannot make the time-lapse: {failure?.GetBaseException().Message}");
-            ShareFailed?.Invoke("The time-lapse could not be made.");
-            yield break;
-        }
+        _pendingTimeLapses++;
         try
         {
-            File.WriteAllBytes(path, gif);
+            var path = Path.Combine(Runtime.Services.DataPath, m_TimeLapseName);
+            var scale = TimeLapseGif.CellScale(timeLapse.Width, timeLapse.Height);
+            var encoder = TimeLapseEncoder;
+            byte[]? gif = null;
+            Exception? failure = null;
+            var done = false;
+            // Encoded off the frame loop; the outcome comes back at the frame scheduler's step.
+            Runtime.Scheduler.Run(() => encoder(timeLapse, scale),
+                bytes => { gif = bytes; done = true; },
+                e => { failure = e; done = true; });
+            // At least a frame after Share, like the picture, however quick the encoding.
+            do yield return null;
+            while (!done);
+            if (gif == null)
+            {
+                Log.Error($"Cannot make the time-lapse: {failure?.GetBaseException().Message}");
+                ShareFailed?.Invoke("The time-lapse could not be made.");
+                yield break;
+            }
+            try
+            {
+                File.WriteAllBytes(path, gif);
+            }
+            catch (Exception e) when (Helper.IsFileError(e))
+            {
+                Log.Error($"Cannot write the time-lapse {path}: {e.Message}");
+                ShareFailed?.Invoke($"The time-lapse could not be saved: {Tessera.Platform.Storage.StoreFailure.Describe(e)}.");
+                yield break;
+            }
+            Log.Info($"Time-lapse of {timeLapse.Frames.Count} frames written to {path}");
+            Runtime.Services.ShareSheet.Share("", path, "", "", "image/gif", true);
         }
-        catch (Exception e) when (Helper.IsFileError(e))
+        finally
         {
-            Log.Error($"Cannot write the time-lapse {path}: {e.Message}");
-            ShareFailed?.Invoke($"The time-lapse could not be saved: {Tessera.Platform.Storage.StoreFailure.Describe(e)}.");
-            yield break;
+            _pendingTimeLapses--;
+            TimeLapseSettled?.Invoke();
         }
-        Log.Info($"Time-lapse of {frames.Count} frames written to {path}");
-        Runtime.Services.ShareSheet.Share("", path, "", "", "image/gif", true);
     }
 
     /// <summary>
@@ -122,9 +141,11 @@ public sealed class ShareManager : Singleton<ShareManager>
                 yield break;
             }
         }
-        Runtime.Services.ShareSheet.Share(text, path, url, subject, "image/png", true);
-        // The animation goes only where the picture went.
+        // The animation goes only where the picture went. Its routine starts first (its first step only starts the
+        // encoding; the GIF reaches the sheet a frame later at the earliest), so it is pending while the picture is
+        // handed over and whoever tells the player of the picture knows that more follows.
         if (timeLapse != null) StartRoutine(ShareTimeLapseRoutine(timeLapse));
+        Runtime.Services.ShareSheet.Share(text, path, url, subject, "image/png", true);
     }
 
     /// <summary>How long the share waits for its written file to show up, in seconds.</summary>

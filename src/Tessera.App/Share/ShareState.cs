@@ -50,10 +50,16 @@ public sealed class ShareState : BaseState
     /// <summary>How long the note takes to fade in and to fade out, in seconds.</summary>
     public float m_ToastFadeTime = 0.25f;
 
+    /// <summary>What the note says after a picture's name once its time-lapse has gone beside it.</summary>
+    public const string TimeLapseNote = " (and the time-lapse .gif)";
+
     private IShareSheet? _shareSheet;
 
     // The note of the picture shared last from this visit, which the time-lapse that follows it joins.
     private string? _pictureNote;
+
+    // The note tells of a picture whose time-lapse is still being made: it stays until the time-lapse is told too.
+    private bool _toastWaitsForTimeLapse;
 
     /// <summary>The creation step: connects the buttons and hides the note.</summary>
     protected override void Awake()
@@ -91,6 +97,8 @@ public sealed class ShareState : BaseState
         _shareSheet.Failed += ShowFailure;
         ShareManager.Instance.ShareFailed -= ShowFailure;
         ShareManager.Instance.ShareFailed += ShowFailure;
+        ShareManager.Instance.TimeLapseSettled -= OnTimeLapseSettled;
+        ShareManager.Instance.TimeLapseSettled += OnTimeLapseSettled;
         PlayRecord();
     }
 
@@ -110,6 +118,7 @@ public sealed class ShareState : BaseState
             _shareSheet.Failed -= ShowFailure;
         }
         ShareManager.Instance.ShareFailed -= ShowFailure;
+        ShareManager.Instance.TimeLapseSettled -= OnTimeLapseSettled;
         _shareSheet = null;
         HideToast();
         m_OriginalTexture?.Release();
@@ -163,31 +172,58 @@ public sealed class ShareState : BaseState
         GameState.Instance?.PopState();
     }
 
-    /// <summary>Shows for a moment where the shared picture went.</summary>
+    /// <summary>
+    /// Shows for a moment where the shared picture went. While the picture's time-lapse is still being made the note
+    /// stays, and the time-lapse joins it once it has gone beside the picture: one note tells of both, however long
+    /// the encoding takes.
+    /// </summary>
     public void ShowToast(string place)
     {
         if (m_Toast == null) return;
+        var isTimeLapse = place.EndsWith(".gif", StringComparison.OrdinalIgnoreCase);
+        var shown = m_Toast.Node.ActiveSelf;
         if (m_ToastText != null)
         {
             // The time-lapse follows the picture into the same folder: one note tells of both, shown again however
             // long the animation took to make.
-            var timeLapse = place.EndsWith(".gif", StringComparison.OrdinalIgnoreCase);
-            if (timeLapse && _pictureNote != null)
+            if (isTimeLapse && _pictureNote != null)
             {
-                m_ToastText.Text = _pictureNote + " (and the time-lapse .gif)";
+                m_ToastText.Text = _pictureNote + TimeLapseNote;
                 _pictureNote = null;
             }
             else
             {
                 m_ToastText.Text = "Saved to " + ShortPath(place);
-                _pictureNote = timeLapse ? null : m_ToastText.Text;
+                _pictureNote = isTimeLapse ? null : m_ToastText.Text;
             }
         }
+        _toastWaitsForTimeLapse = !isTimeLapse && ShareManager.Instance.IsTimeLapsePending;
         m_Toast.Node.KillTweens();
-        m_Toast.Node.SetActive(true);
-        m_Toast.Alpha = 0;
-        m_Toast.TweenAlpha(1, m_ToastFadeTime).OnComplete(() =>
-            m_Toast.TweenAlpha(0, m_ToastFadeTime).SetDelay(m_ToastTime).OnComplete(() => m_Toast.Node.SetActive(false)));
+        if (!shown)
+        {
+            m_Toast.Node.SetActive(true);
+            m_Toast.Alpha = 0;
+        }
+        // A note already up keeps its alpha and only grows the rest of the way, so a joining time-lapse does not
+        // make it flicker.
+        m_Toast.TweenAlpha(1, m_ToastFadeTime * (1 - m_Toast.Alpha)).OnComplete(FadeToastOutLater);
+    }
+
+    /// <summary>A time-lapse has gone to the share sheet or failed: a note that waited for it now fades as usual.</summary>
+    public void OnTimeLapseSettled()
+    {
+        if (!_toastWaitsForTimeLapse || ShareManager.Instance.IsTimeLapsePending || m_Toast == null) return;
+        _toastWaitsForTimeLapse = false;
+        if (!m_Toast.Node.ActiveSelf) return;
+        m_Toast.Node.KillTweens();
+        m_Toast.TweenAlpha(1, m_ToastFadeTime * (1 - m_Toast.Alpha)).OnComplete(FadeToastOutLater);
+    }
+
+    private void FadeToastOutLater()
+    {
+        if (_toastWaitsForTimeLapse || m_Toast == null) return;
+        var toast = m_Toast;
+        toast.TweenAlpha(0, m_ToastFadeTime).SetDelay(m_ToastTime).OnComplete(() => toast.Node.SetActive(false));
     }
 
     /// <summary>Tells the player that the shared picture could not be saved.</summary>
@@ -204,6 +240,7 @@ public sealed class ShareState : BaseState
 
     private void HideToast()
     {
+        _toastWaitsForTimeLapse = false;
         _pictureNote = null;
         if (m_Toast == null) return;
         m_Toast.Node.KillTweens();

@@ -32,9 +32,10 @@ public class ShareScenarioTests
         host.Tap(share.m_ShareButton!.Node);
         var sheet = (RecordingShareSheet)host.Services.ShareSheet;
         Assert.True(AppHost.StepUntilReal(host, () => sheet.Shares.Count == 2), "the picture and the time-lapse were not both shared");
-        host.Step();
         Assert.Equal([("ScreenShot.png", "image/png"), ("TimeLapse.gif", "image/gif")], sheet.Shares.Select(s => (Path.GetFileName(s.Path), s.Mime)));
-        Assert.Contains(AppHost.VisibleTexts(host), t => t.StartsWith("Saved to " + sheet.Shares[0].Path, StringComparison.Ordinal) && t.Contains(".gif"));
+        // One note tells of both, however long the time-lapse took (it waits for it).
+        var note = "Saved to " + sheet.Shares[0].Path + ShareState.TimeLapseNote;
+        Assert.True(host.StepUntil(() => AppHost.VisibleTexts(host).Contains(note), 30), "the note of the picture and its time-lapse is not shown");
 
         host.Tap(share.m_CloseButton!.Node);
         host.Step();

@@ -69,11 +69,12 @@ public class ShareStateTests
             var png = Decode(rig.ScreenshotPath);
             Assert.Equal((side * 8, side * 8), (png.Width, png.Height));
             Assert.Equal("Saved to " + rig.ScreenshotPath, rig.Screen.m_ToastText!.Text);
-            // The time-lapse is encoded off the frame loop, in real time; its note joins the picture's.
+            // The time-lapse is encoded off the frame loop, in real time; the note waits for it and then tells of both.
             shares += 2;
-            Assert.True(AppHost.StepUntilReal(rig.Host, () => rig.Sheet.Shares.Count == shares), "the time-lapse was not shared");
+            Assert.True(AppHost.StepUntilReal(rig.Host, () => rig.Sheet.Shares.Count == shares), "the time-lapse did not follow the picture");
+            Assert.Equal("image/gif", rig.Sheet.Shares[^1].Mime);
             rig.Host.Step(20); // faded in
-            Assert.StartsWith("Saved to " + rig.ScreenshotPath, rig.Screen.m_ToastText.Text);
+            Assert.Equal("Saved to " + rig.ScreenshotPath + ShareState.TimeLapseNote, rig.Screen.m_ToastText.Text);
             Assert.True(AppHost.Visible(rig.Screen.m_Toast!.Node));
             Assert.Equal(1, rig.Screen.m_Toast.Alpha);
             rig.Host.Step(180); // three seconds in all
@@ -85,6 +86,40 @@ public class ShareStateTests
         Assert.Equal([rig.ScreenshotPath, rig.ScreenshotPath], rig.Sheet.Shares.Where(s => s.Mime == "image/png").Select(s => s.Path));
         // The time-lapse beside it is one file as well, rewritten by each share.
         Assert.Equal(["ScreenShot.png", "TimeLapse.gif"], Directory.GetFiles(rig.Host.Services.DataPath).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData(false)] // the time-lapse goes beside the picture
+    [InlineData(true)] // its encoding fails
+    public void The_note_of_the_picture_waits_for_its_time_lapse_however_long_the_encoding_takes(bool fails)
+    {
+        using var rig = new ShareRig();
+        using var log = Log.Capture();
+        using var gate = new ManualResetEventSlim();
+        var manager = ShareManager.Instance;
+        manager.TimeLapseEncoder = (t, scale) =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            return fails ? throw new InvalidOperationException("no GIF today") : TimeLapseGif.Encode(t.Frames, t.Width, t.Height, scale);
+        };
+        var item = rig.Thumbnail(Defs.Make(1), "1:1");
+        rig.OpenShare(item);
+        rig.Host.Step(20);
+
+        rig.Screen.OnShareButtonClick();
+        rig.Host.Step(600); // ten seconds of frames, far past the note's own time
+        Assert.True(manager.IsTimeLapsePending);
+        Assert.Equal("Saved to " + rig.ScreenshotPath, rig.Screen.m_ToastText!.Text);
+        Assert.Equal(1, rig.Screen.m_Toast!.Alpha);
+
+        gate.Set();
+        Assert.True(AppHost.StepUntilReal(rig.Host, () => !manager.IsTimeLapsePending), "the time-lapse did not settle");
+        Assert.Equal(fails ? ["image/png"] : ["image/png", "image/gif"], rig.Sheet.Shares.Select(s => s.Mime));
+        Assert.Equal("Saved to " + rig.ScreenshotPath + (fails ? "" : ShareState.TimeLapseNote), rig.Screen.m_ToastText.Text);
+        Assert.Equal(fails ? ["Cannot make the time-lapse: no GIF today"] : [], log.Errors);
+        Assert.True(AppHost.Visible(rig.Screen.m_Toast.Node));
+        rig.Host.Step(200); // three seconds and more
+        Assert.False(AppHost.Visible(rig.Screen.m_Toast.Node));
     }
 
     [Theory]
