@@ -41,6 +41,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private readonly Font _bold;
     private readonly bool _regularLoaded;
     private readonly bool _boldLoaded;
+    private Texture2D? _lastTexture;
+    private GpuTexture? _lastGpu;
     private int _renderHeight = 1;
     private int _renderWidth = 1;
     private float _toWindow = 1;
@@ -62,6 +64,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _renderWidth = Math.Max(1, renderWidth);
         _toWindow = renderWidth > 0 ? Rl.GetScreenWidth() / (float)renderWidth : 1;
         _clips.Clear();
+        _lastTexture = null;
+        _lastGpu = null;
         for (var i = _uploaded.Count - 1; i >= 0; i--)
         {
             var entry = _uploaded[i];
@@ -126,9 +130,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void DrawTexture(Texture2D texture, RectF source, RectF dest, Color tint)
     {
         if (texture.IsReleased || dest.Width <= 0 || dest.Height <= 0 || tint.a <= 0) return;
-        var gpu = Upload(texture);
-        if (gpu == null) return;
-        gpu.LastDrawn = _clock.RealtimeSinceStartup;
+        GpuTexture? gpu;
+        // The cells of a zoomed painting draw thousands of quads a frame from one or two textures: the same texture
+        // as the last draw, unchanged, needs no look-up.
+        if (ReferenceEquals(texture, _lastTexture) && _lastGpu is { } last && last.Version == texture.Version) gpu = last;
+        else
+        {
+            gpu = Upload(texture);
+            if (gpu == null) return;
+            gpu.LastDrawn = _clock.RealtimeSinceStartup;
+            _lastTexture = texture;
+            _lastGpu = gpu;
+        }
         var filter = texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         if (gpu.Filter != filter)
         {
@@ -238,6 +251,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         if (index < 0) return;
         var entry = _uploaded[index];
+        if (ReferenceEquals(entry, _lastGpu))
+        {
+            _lastGpu = null;
+            _lastTexture = null;
+        }
         Rl.UnloadTexture(entry.Handle);
         _uploaded.RemoveAt(index);
         if (texture != null) _gpu.Remove(texture);
