@@ -27,16 +27,14 @@ public sealed class DesktopPhotoPicker : PhotoPickerBase
 
     /// <summary>
     /// A picker copying into <paramref name="dataPath"/>; without a dialog it takes the newest picture of
-    /// <paramref name="picturesFolder"/> (default ~/Pictures). <paramref name="findProgram"/> finds a program on the
+    /// <paramref name="picturesFolder"/> (default the Pictures folder, <see cref="PicturesFolder"/>). <paramref name="findProgram"/> finds a program on the
     /// PATH (tests replace it).
     /// </summary>
     public DesktopPhotoPicker(FrameScheduler scheduler, string dataPath, string? picturesFolder = null, Func<string, string?>? findProgram = null)
         : base(scheduler)
     {
         _dataPath = dataPath;
-        _picturesFolder = string.IsNullOrEmpty(picturesFolder)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures")
-            : picturesFolder;
+        _picturesFolder = string.IsNullOrEmpty(picturesFolder) ? PicturesFolder.Resolve() : picturesFolder;
         _findProgram = findProgram ?? FindOnPath;
     }
 

@@ -22,10 +22,11 @@ public static class DesktopServices
         device = new SystemDevice(quit);
         var scheduler = new FrameScheduler();
         var http = new NetHttpClient(scheduler);
+        var pictures = PicturesFolder.Resolve();
         var settings = options.ToHostSettings() with
         {
             CameraDir = Environment.GetEnvironmentVariable("TESSERA_CAMERA_DIR"),
-            PicturesDir = PicturesFolder.Resolve(),
+            PicturesDir = pictures,
         };
         return new PlatformServices
         {
@@ -38,7 +39,7 @@ public static class DesktopServices
             RemoteConfig = new JsonRemoteConfig(options.DataDir, options.ConfigUrl, http, scheduler),
             Social = new LocalSocialService(),
             Device = device,
-            ShareSheet = new DesktopShareSheet(),
+            ShareSheet = new DesktopShareSheet(() => DateTime.Now, () => Path.Combine(pictures, "Tessera")),
             Audio = audio,
             Text = text,
             Settings = settings,

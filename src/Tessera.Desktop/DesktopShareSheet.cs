@@ -5,17 +5,13 @@ using Tessera.Platform.Services;
 namespace Tessera.Desktop;
 
 /// <summary>
-/// "Shares" a file the desktop way: copies it into a folder the user sees (Tessera in the Pictures folder, see
-/// <see cref="PicturesFolder"/>) under a timestamped name and logs where it went. A file of another kind that
-/// follows the last one (the time-lapse after its picture) takes the same name, so the two sit side by side
-/// however long the second took to make.
+/// "Shares" a file the desktop way: copies it into a folder the user sees (<paramref name="folderOf"/>: Tessera in
+/// the Pictures folder, see <see cref="PicturesFolder"/>) under a timestamped name and logs where it went. A file
+/// of another kind that follows the last one (the time-lapse after its picture) takes the same name, so the two
+/// sit side by side however long the second took to make.
 /// </summary>
 public sealed class DesktopShareSheet(Func<DateTime> now, Func<string> folderOf) : IShareSheet
 {
-    public DesktopShareSheet() : this(() => DateTime.Now, () => DefaultFolder)
-    {
-    }
-
     // The last copy's file name without its extension, and that extension.
     private string? _lastStem;
     private string? _lastExtension;
@@ -28,9 +24,6 @@ public sealed class DesktopShareSheet(Func<DateTime> now, Func<string> folderOf)
 
     /// <inheritdoc />
     public event Action<string>? Failed;
-
-    /// <summary>The folder shared files are copied into: Tessera in the Pictures folder.</summary>
-    public static string DefaultFolder => Path.Combine(PicturesFolder.Resolve(), "Tessera");
 
     /// <summary>Copies the file into the folder and reports the copy's path; text, url and subject have no place on the desktop.</summary>
     public void Share(string text, string filePath, string url, string subject, string mimeType, bool showChooser)

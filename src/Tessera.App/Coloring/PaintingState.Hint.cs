@@ -106,19 +106,27 @@ public sealed partial class PaintingState
 
 public sealed partial class PaintingState
 {
+    // How many cells carry a palette number; kept by every write of a cell's number, so the progress (read every
+    // frame) needs no pass over the cells.
+    private int _numberedCells;
+
     /// <summary>The share of numbered cells painted right, 0..1 (1 for a painting without numbered cells).</summary>
     public float Progress
     {
         get
         {
-            var numbered = 0;
-            foreach (var p in _paintingMatrix)
-                if (p.colorIndex != 0) numbered++;
-            if (numbered == 0) return 1;
+            if (_numberedCells <= 0) return 1;
             var left = 0;
             for (var c = 1; c < _compArray.Length; c++) left += Math.Max(0, _compArray[c]);
-            return Math.Clamp((numbered - left) / (float)numbered, 0, 1);
+            return Math.Clamp((_numberedCells - left) / (float)_numberedCells, 0, 1);
         }
+    }
+
+    // Gives cell i the palette number (0: background) and keeps the count of numbered cells.
+    private void SetCellNumber(int i, int number)
+    {
+        if ((_paintingMatrix[i].colorIndex != 0) != (number != 0)) _numberedCells += number != 0 ? 1 : -1;
+        _paintingMatrix[i].colorIndex = number;
     }
 }
 

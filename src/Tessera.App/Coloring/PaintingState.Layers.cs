@@ -52,6 +52,7 @@ public sealed partial class PaintingState
         // layer's content before a color is picked).
         _compArray = new int[_colorArray.Length];
         if (_paintingMatrix.Length != matrix.Length) _paintingMatrix = new PaintingPoint[matrix.Length];
+        _numberedCells = 0;
         var data = DataManager.Instance;
         int i = 0, column = 0, row = 0, batch = 0;
         while (i < cells)
@@ -78,6 +79,7 @@ public sealed partial class PaintingState
             var a = i < savedMatrix.Length ? savedMatrix[i] : 0;
             _paintingMatrix[i].colorIndex = c;
             _paintingMatrix[i].appliedColorIndex = a;
+            if (c != 0) _numberedCells++;
             if (a != c && c != 0 && c < _compArray.Length) _compArray[c] += 1;
             var pixel = Color.Clear;
             if (a != 0 && a < _colorArray.Length) pixel = _colorArray[a].WithAlpha(a == c ? _colorArray[a].a : 0.5f);

@@ -243,7 +243,7 @@ public sealed partial class PaintingState
             lowered = true;
         }
         _paintingMatrix[i].appliedColorIndex = k;
-        _paintingMatrix[i].colorIndex = k;
+        SetCellNumber(i, k);
         hub.AvailableUpdate(c, _compArray[c]);
         var s = _multiBGScale;
         if (_bgTexture != null && DataManager.Instance.OnePixelArray is { } clear) _bgTexture.SetPixels(s * x, s * y, s, s, clear);
@@ -271,7 +271,7 @@ public sealed partial class PaintingState
         }
         hub.AvailableUpdate(c, _compArray[c]);
         _paintingMatrix[i].appliedColorIndex = 0;
-        _paintingMatrix[i].colorIndex = 0;
+        SetCellNumber(i, 0);
         _drawBgTexture!.SetPixel(x, y, Tessera.Platform.Mathematics.Color.White);
         _item?.UpdateDataSave(i, 0);
         _item?.UpdateDataSaveDraw(i, 0);

@@ -81,7 +81,7 @@ public sealed partial class PaintingState
             int c = numbers[i], a = applied[i];
             if (c0 != 0 && a0 != c0 && c0 < _compArray.Length) _compArray[c0] -= 1;
             if (c != 0 && a != c && c < _compArray.Length) _compArray[c] += 1;
-            _paintingMatrix[i].colorIndex = c;
+            SetCellNumber(i, c);
             _paintingMatrix[i].appliedColorIndex = a;
             int x = i % _width, y = i / _width;
             _drawBgTexture.SetPixel(x, y, CellPaint(c, a));

@@ -217,6 +217,7 @@ public sealed partial class PaintingState : BaseState
         _height = item.PaintingItemData.Height;
         var cells = item.PaintingItemDataSave.DrawMatrix?.Length ?? item.PaintingItemData.Matrix!.Length;
         _paintingMatrix = new PaintingPoint[cells];
+        _numberedCells = 0;
         _curScale = FittedSize().X / _width;
     }
 

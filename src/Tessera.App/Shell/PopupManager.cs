@@ -94,9 +94,6 @@ public sealed class PopupManager : Component
     /// <summary>The message on screen, or empty.</summary>
     public string NoticeText => m_Notice?.Text ?? "";
 
-    /// <summary>The text of the notice on screen, or null when none shows.</summary>
-    public string? NoticeShown => m_Notice is { IsShowing: true } notice ? notice.Text : null;
-
     /// <summary>Shows or hides the loading panel.</summary>
     public void ShowLoadingPanel(bool isShow)
     {

@@ -56,7 +56,7 @@ public class DropAnywhereTests
         Assert.Equal(EGameState.VerifyImageStage, rig.Machine.CurrentState);
         Assert.Equal([EGameState.VerifyImageStage, EGameState.CameraState, EGameState.ImportState, EGameState.MenuState], rig.Machine.Stack);
         Assert.Equal((96, 96), (rig.Verify.m_OriginalTexture!.Width, rig.Verify.m_OriginalTexture.Height));
-        Assert.Null(PopupManager.Instance!.NoticeShown);
+        Assert.Equal("", PopupManager.Instance!.NoticeText);
     }
 
     [Theory]
@@ -73,10 +73,10 @@ public class DropAnywhereTests
         if (endsOn == EGameState.CameraState) rig.WaitForPicture();
         AppHost.Settle(rig.Host);
 
-        Assert.Equal(notice, PopupManager.Instance!.NoticeShown);
+        Assert.Equal(notice, PopupManager.Instance!.NoticeText);
         Assert.Contains(notice, AppHost.VisibleTexts(rig.Host));
         Assert.Equal(endsOn, rig.Machine.CurrentState);
         rig.Host.Step(300);
-        Assert.Null(PopupManager.Instance.NoticeShown); // it goes by itself
+        Assert.Equal("", PopupManager.Instance.NoticeText); // it goes by itself
     }
 }

@@ -16,29 +16,11 @@ namespace Tessera.Tests.Scenarios;
 /// </summary>
 public sealed class PaletteStripScenarioTests
 {
-    private static PaintingItem Thumbnail(int id)
-    {
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        return menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
-    }
-
     private static (PaintingState Screen, PaintingItem Item) Open(HeadlessHost host, int id)
     {
-        var item = Thumbnail(id);
-        host.Tap(item.Node);
-        var screen = (PaintingState)GameState.Instance!.GetStateObject(EGameState.PaintingState)!;
-        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
-            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen.IsBuilt, 400), "the painting did not open");
+        var opened = AppHost.OpenPainting(host, id);
         host.Step(40); // the strip glides to the selection
-        return (screen, item);
-    }
-
-    private static void Leave(HeadlessHost host)
-    {
-        host.Key("Escape");
-        host.Step();
-        AppHost.Settle(host);
-        Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
+        return opened;
     }
 
     private static ScrollView Strip(PaintingState screen) => screen._colorPicker!._content!.Parent!.GetComponent<ScrollView>()!;
@@ -91,7 +73,7 @@ public sealed class PaletteStripScenarioTests
         item.Save();
         host.Step(5);
         screen._colorPicker!.ToggleHideFinished(); // and the finished swatch leaves the strip
-        Leave(host);
+        AppHost.LeavePainting(host);
 
         foreach (var hidden in new[] { true, false })
         {
@@ -104,7 +86,7 @@ public sealed class PaletteStripScenarioTests
             Assert.False(Ringed(screen, 1));
             Assert.True(InView(screen, selected), "the selected swatch is not on screen");
             screen._colorPicker.ToggleHideFinished();
-            Leave(host);
+            AppHost.LeavePainting(host);
         }
     }
 
@@ -118,12 +100,12 @@ public sealed class PaletteStripScenarioTests
         host.Wheel(sx, sy, 30);
         host.Step(3);
         Assert.Equal(strip.MaxOffset, strip.Offset);
-        Leave(host);
+        AppHost.LeavePainting(host);
 
         (screen, _) = Open(host, 8); // 16 colors
         Assert.Equal(0f, Strip(screen).Offset);
         Assert.True(InView(screen, 1));
-        Leave(host);
+        AppHost.LeavePainting(host);
 
         // Finish the first three colors of painting 10, look at the far end of the strip, then hide the finished ones:
         // the selected color moved to the fourth slot, and the strip follows it.
@@ -177,7 +159,7 @@ public sealed class PaletteStripScenarioTests
         var three = Array.IndexOf(def.Matrix!, 3);
         Assert.True(screen._hintBgTexture!.GetPixel(three % def.Width, three / def.Width).a > 0);
 
-        Leave(host);
+        AppHost.LeavePainting(host);
         (screen, _) = Open(host, 1);
         Assert.Equal(1, GameManager.Instance.getCurrentColor().colorIndex);
         Assert.True(Ringed(screen, 1));

@@ -13,49 +13,11 @@ namespace Tessera.Tests.Scenarios;
 /// <summary>Undo and redo, hint, progress, focus, keys and the finish, played on the whole game on the headless host.</summary>
 public sealed class PlayingHelpersScenarioTests
 {
-    private static PaintingItem Thumbnail(int id)
-    {
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        return menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
-    }
-
     private static (PaintingState Screen, PaintingItem Item) Open(HeadlessHost host, int id)
     {
-        var item = Thumbnail(id);
-        host.Tap(item.Node);
-        var screen = (PaintingState)GameState.Instance!.GetStateObject(EGameState.PaintingState)!;
-        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
-            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen.IsBuilt, 400), "the painting did not open");
+        var opened = AppHost.OpenPainting(host, id);
         host.Step(5);
-        return (screen, item);
-    }
-
-    private static void Leave(HeadlessHost host)
-    {
-        host.Key("Escape");
-        host.Step();
-        AppHost.Settle(host);
-        Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
-    }
-
-    // The reference point (top-left origin) of a cell's centre as the screen shows it now.
-    private static (float X, float Y) CellPoint(HeadlessHost host, PaintingState screen, int cell)
-    {
-        var local = screen.CellCenterLocal(cell % screen._width, cell / screen._width);
-        var world = screen._imageParent!.TransformPoint(new Vector3(local, 0));
-        var device = host.Runtime.Screen.WorldToScreen(new Vector2(world.X, world.Y));
-        var reference = host.Runtime.Screen.ScreenToWorld(device);
-        return (reference.X + 360, 640 - reference.Y);
-    }
-
-    // A tap that rests past the paint delay, as a finger would.
-    private static void Touch(HeadlessHost host, PaintingState screen, int cell)
-    {
-        var (x, y) = CellPoint(host, screen, cell);
-        host.Press(x, y);
-        host.Step(10);
-        host.Release();
-        host.Step(2);
+        return opened;
     }
 
     private static int[] CellsOf(PaintingItem item, int number) =>
@@ -72,7 +34,7 @@ public sealed class PlayingHelpersScenarioTests
             var (screen, item) = Open(host, 1);
             cells = CellsOf(item, 1).Take(3).ToArray();
             var left = screen.RemainingOf(1);
-            foreach (var c in cells) Touch(host, screen, c);
+            foreach (var c in cells) AppHost.TouchCell(host, screen, c);
             Assert.Equal(left - 3, screen.RemainingOf(1));
             Assert.Equal(3, GameManager.Instance.credit);
             Assert.Equal(3, item.PaintingItemDataSave.RecordList!.Count);
@@ -97,7 +59,7 @@ public sealed class PlayingHelpersScenarioTests
             host.Step(2);
             Assert.True(screen.CanRedo);
             before = prefs.GetString("DataSavePrefix1");
-            Leave(host);
+            AppHost.LeavePainting(host);
         }
         // A save written after an undo is an ordinary record.
         Assert.True(JsonForms.TryRead<PaintingItemDataSave>(before, out var stored, out _));
@@ -122,7 +84,7 @@ public sealed class PlayingHelpersScenarioTests
             Assert.Empty(item.PaintingItemDataSave.RecordList!);
             Assert.Equal(0, GameManager.Instance.credit); // credits of the earlier visit were gone; nothing goes negative
             Assert.False(screen.CanUndo);
-            Leave(host);
+            AppHost.LeavePainting(host);
         }
     }
 
@@ -133,8 +95,8 @@ public sealed class PlayingHelpersScenarioTests
         using (var host = AppHost.Boot(new HeadlessOptions { Prefs = prefs }))
         {
             var (screen, item) = Open(host, 1);
-            Touch(host, screen, CellsOf(item, 1)[0]);
-            Leave(host);
+            AppHost.TouchCell(host, screen, CellsOf(item, 1)[0]);
+            AppHost.LeavePainting(host);
         }
         // An older game wrote the record again without the lists (one more step than they know of).
         Assert.True(JsonForms.TryRead<PaintingItemDataSave>(prefs.GetString("DataSavePrefix1"), out var save, out _));
@@ -172,7 +134,7 @@ public sealed class PlayingHelpersScenarioTests
                 host.Key(def.Matrix[c].ToString(System.Globalization.CultureInfo.InvariantCulture));
                 host.Step();
             }
-            Touch(host, screen, c);
+            AppHost.TouchCell(host, screen, c);
         }
         var last = numbered[^1];
         host.Key(def.Matrix[last].ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -182,7 +144,7 @@ public sealed class PlayingHelpersScenarioTests
         Assert.True(credit >= PaintingState.BUCKET_REQUIREMENT_CREDIT);
         // The last cell by Fill, which costs its credits (and earns one, the cell being of the selected color).
         screen.effectPicked(Tessera.App.Services.ESpecialEffect.FillColor, true);
-        Touch(host, screen, last);
+        AppHost.TouchCell(host, screen, last);
         Assert.Equal(credit - PaintingState.BUCKET_REQUIREMENT_CREDIT + 1, GameManager.Instance.credit);
         Assert.Equal(EPaintingItemDataState.Done, item.PaintingItemDataSave.State);
         Assert.Equal(1f, screen.Progress);
@@ -228,7 +190,7 @@ public sealed class PlayingHelpersScenarioTests
         Assert.NotEqual(5, item.PaintingItemDataSave.Matrix![cell]);
         Assert.True(screen._imageParent!.LocalScale.X > 1.2f);
         // The cell is now in the middle of the canvas.
-        var (x, y) = CellPoint(host, screen, cell);
+        var (x, y) = AppHost.CellPoint(screen, cell % screen._width, cell / screen._width);
         var middle = host.ReferencePoint(screen._imageParent.Parent!);
         Assert.InRange(x, middle.X - 2, middle.X + 2);
         Assert.InRange(y, middle.Y - 2, middle.Y + 2);
@@ -256,7 +218,7 @@ public sealed class PlayingHelpersScenarioTests
         var cells = CellsOf(item, 6);
         Assert.InRange(cells.Length, 2, 5);
         Assert.Equal(cells.OrderBy(c => c), screen._cellMarkers!.RingedCells.OrderBy(c => c));
-        Touch(host, screen, cells[0]);
+        AppHost.TouchCell(host, screen, cells[0]);
         Assert.Equal(cells.Skip(1).OrderBy(c => c), screen._cellMarkers.RingedCells.OrderBy(c => c));
         host.Key("2"); // a color with many cells left is not ringed
         host.Step(2);
@@ -275,15 +237,49 @@ public sealed class PlayingHelpersScenarioTests
         var paint = Math.Min(cells.Length, (numbered + 9) / 10);
         host.Key("2");
         host.Step();
-        foreach (var c in cells.Take(paint)) Touch(host, screen, c);
+        foreach (var c in cells.Take(paint)) AppHost.TouchCell(host, screen, c);
         var share = paint / (float)numbered;
         Assert.Equal(share, screen.Progress, 4);
         Assert.Equal(PaintingProgress.PercentText(share), progress.m_Text.Text);
         Assert.True(progress.m_Fill!.Width > 0);
-        Leave(host);
+        AppHost.LeavePainting(host);
         Assert.True(item.m_Progress!.IsShowing);
         Assert.Equal(share, item.m_Progress.Share, 4);
-        Assert.False(Thumbnail(2).m_Progress!.IsShowing); // not started: no bar
+        Assert.False(AppHost.Thumbnail(2).m_Progress!.IsShowing); // not started: no bar
+    }
+
+    [Fact]
+    public void Progress_follows_cells_the_pen_numbers_and_the_eraser_blanks_and_their_undo()
+    {
+        using var host = AppHost.Boot();
+        var (screen, item) = Open(host, 1);
+        static float Recounted(PaintingState screen)
+        {
+            var numbered = screen._paintingMatrix.Count(p => p.colorIndex != 0);
+            return screen._paintingMatrix.Count(p => p.colorIndex != 0 && p.appliedColorIndex == p.colorIndex) / (float)numbered;
+        }
+        var matrix = item.PaintingItemData.Matrix!;
+        var ones = CellsOf(item, 1);
+        AppHost.TouchCell(host, screen, ones[0]);
+        AppHost.TouchCell(host, screen, ones[1]);
+        var before = screen.Progress;
+        Assert.Equal(Recounted(screen), before, 5);
+
+        screen.effectPicked(Tessera.App.Services.ESpecialEffect.Pen, true);
+        AppHost.TouchCell(host, screen, Array.IndexOf(matrix, 0)); // a background cell gets a number, painted
+        Assert.True(screen.Progress > before);
+        Assert.Equal(Recounted(screen), screen.Progress, 5);
+        screen.effectPicked(Tessera.App.Services.ESpecialEffect.Eraser, true);
+        AppHost.TouchCell(host, screen, ones[0]); // a painted cell becomes background
+        AppHost.TouchCell(host, screen, ones[2]); // and an unpainted one
+        Assert.Equal(Recounted(screen), screen.Progress, 5);
+        for (var k = 0; k < 3; k++)
+        {
+            host.Key("Ctrl+Z");
+            host.Step(2);
+            Assert.Equal(Recounted(screen), screen.Progress, 5);
+        }
+        Assert.Equal(before, screen.Progress, 5);
     }
 
     [Fact]
@@ -294,7 +290,7 @@ public sealed class PlayingHelpersScenarioTests
         host.Key("2");
         host.Step();
         var cells = CellsOf(item, 2);
-        Touch(host, screen, cells[0]);
+        AppHost.TouchCell(host, screen, cells[0]);
         host.Key("F");
         host.Step(2);
         Assert.True(screen.IsFocusOn);
@@ -310,7 +306,7 @@ public sealed class PlayingHelpersScenarioTests
         // The number layer above the paint still holds the digits of the selected number, at full strength.
         Assert.Equal(1f, screen._bgImg!.Color.a);
 
-        Touch(host, screen, cells[1]);
+        AppHost.TouchCell(host, screen, cells[1]);
         Assert.Equal(0f, Corner(cells[1]).a); // painting in focus mode takes the outline off
         host.Key("3");
         host.Step(2);
@@ -376,7 +372,7 @@ public sealed class PlayingHelpersScenarioTests
         // Finish color 6; it shows a check, and with the switch on it leaves the strip.
         host.Key("6");
         host.Step();
-        foreach (var c in CellsOf(item, 6)) Touch(host, screen, c);
+        foreach (var c in CellsOf(item, 6)) AppHost.TouchCell(host, screen, c);
         var six = picker._ListOfColorBtn[5];
         Assert.True(six.IsCompleted);
         Assert.True(six._done!.Node.ActiveSelf);
@@ -402,7 +398,7 @@ public sealed class PlayingHelpersScenarioTests
         item.Save();
         host.Step(90);
         Assert.True(screen._finish!.IsCardShown);
-        Leave(host);
+        AppHost.LeavePainting(host);
 
         (screen, item) = Open(host, 9);
         Assert.True(screen.IsClean);

@@ -69,8 +69,7 @@ public class ProgressKeptScenarioTests
 
         public PaintingState Screen => (PaintingState)GameState.Instance!.GetStateObject(EGameState.PaintingState)!;
 
-        public PaintingItem Item => ((MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!)
-            .CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == Id);
+        public PaintingItem Item => AppHost.Thumbnail(Id);
 
         public int Finished => Audio.Played.Count(p => p.Clip == "FinishAll");
 

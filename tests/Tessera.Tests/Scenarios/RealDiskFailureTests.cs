@@ -52,11 +52,11 @@ public sealed class RealDiskFailureTests : IDisposable
             var (screen, item) = Open(host, 1);
             var def = item.PaintingItemData;
             cells = Enumerable.Range(0, def.Matrix!.Length).Where(i => def.Matrix[i] == 1).Take(6).ToArray();
-            Touch(host, screen, def, cells[0]);
+            AppHost.TouchCell(host, screen, cells[0]);
             Assert.Equal("", PopupManager.Instance!.NoticeText);
 
             Fill(filler);
-            foreach (var cell in cells[1..5]) Touch(host, screen, def, cell);
+            foreach (var cell in cells[1..5]) AppHost.TouchCell(host, screen, cell);
             Assert.StartsWith("Progress could not be saved: the disk is full.", PopupManager.Instance.NoticeText);
             Assert.Equal(5, item.PaintingItemDataSave.Matrix!.Count(n => n != 0));
             Assert.Equal(EGameState.PaintingState, GameState.Instance!.CurrentState);
@@ -64,7 +64,7 @@ public sealed class RealDiskFailureTests : IDisposable
                 Assert.Equal(1, Painted(meanwhile)); // what was stored before is still there, whole
 
             File.Delete(filler);
-            Touch(host, screen, def, cells[5]);
+            AppHost.TouchCell(host, screen, cells[5]);
             Assert.Equal(SaveProblemNotice.SavedAgainMessage, PopupManager.Instance.NoticeText);
         }
         using var reopened = new SqliteKeyValueStore(data);
@@ -81,7 +81,7 @@ public sealed class RealDiskFailureTests : IDisposable
         {
             var (screen, item) = Open(host, 1);
             var def = item.PaintingItemData;
-            Touch(host, screen, def, Array.IndexOf(def.Matrix!, 1));
+            AppHost.TouchCell(host, screen, Array.IndexOf(def.Matrix!, 1));
         }
         Assert.True(Run("mount", ["-o", "remount,ro", _mount], out var why), why);
 
@@ -91,7 +91,7 @@ public sealed class RealDiskFailureTests : IDisposable
             var (screen, item) = Open(host, 1);
             Assert.Equal(1, item.PaintingItemDataSave.Matrix!.Count(n => n != 0));
             var def = item.PaintingItemData;
-            Touch(host, screen, def, Enumerable.Range(0, def.Matrix!.Length).Where(i => def.Matrix[i] == 1).Skip(1).First());
+            AppHost.TouchCell(host, screen, Enumerable.Range(0, def.Matrix!.Length).Where(i => def.Matrix[i] == 1).Skip(1).First());
             Assert.StartsWith("Progress could not be saved:", PopupManager.Instance!.NoticeText);
             Assert.Equal(2, item.PaintingItemDataSave.Matrix!.Count(n => n != 0));
             Assert.Equal(EGameState.PaintingState, GameState.Instance!.CurrentState);
@@ -122,24 +122,9 @@ public sealed class RealDiskFailureTests : IDisposable
 
     private static (PaintingState Screen, PaintingItem Item) Open(HeadlessHost host, int id)
     {
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        var item = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
-        host.Tap(item.Node);
-        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
-        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
-            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen._bgTexture != null, 300), "the painting did not open");
+        var opened = AppHost.OpenPainting(host, id, 300);
         host.Step(20);
-        return (screen, item);
-    }
-
-    private static void Touch(HeadlessHost host, PaintingState screen, PaintingItemData def, int cell)
-    {
-        int x = cell % def.Width, y = cell / def.Width;
-        var layer = screen._bgImg!.Node.WorldRect;
-        host.Press(layer.X + (x + 0.5f) * layer.Width / def.Width + 360, 640 - (layer.Y + (y + 0.5f) * layer.Height / def.Height));
-        host.Step(10);
-        host.Release();
-        host.Step(2);
+        return opened;
     }
 
     private static bool Run(string program, string[] arguments, out string why)

@@ -17,25 +17,9 @@ public class SaveFailureScenarioTests
 
     private static (PaintingState Screen, PaintingItem Item) Open(HeadlessHost host, int id)
     {
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        var item = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
-        host.Tap(item.Node);
-        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
-        Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
-            PopupManager.Instance is { IsShowingLoadingPanel: false } && screen._bgTexture != null, 300), "the painting did not open");
+        var opened = AppHost.OpenPainting(host, id, 300);
         host.Step(20);
-        return (screen, item);
-    }
-
-    // A touch on the cell: rests past the paint delay, then lifts (which saves).
-    private static void Touch(HeadlessHost host, PaintingState screen, PaintingItemData def, int cell)
-    {
-        int x = cell % def.Width, y = cell / def.Width;
-        var layer = screen._bgImg!.Node.WorldRect;
-        host.Press(layer.X + (x + 0.5f) * layer.Width / def.Width + 360, 640 - (layer.Y + (y + 0.5f) * layer.Height / def.Height));
-        host.Step(10);
-        host.Release();
-        host.Step(2);
+        return opened;
     }
 
     private static int[] CellsOf(PaintingItemData def, int number, int count) =>
@@ -55,12 +39,12 @@ public class SaveFailureScenarioTests
             var (screen, item) = Open(host, Tulip);
             var def = item.PaintingItemData;
             var cells = CellsOf(def, 1, 6);
-            Touch(host, screen, def, cells[0]);
+            AppHost.TouchCell(host, screen, cells[0]);
             Assert.Equal(1, PaintedIn((string)store.Committed["DataSavePrefix1"]));
             Assert.Equal("", Notice);
 
             store.Failure = StoreFailureKind.DiskFull;
-            foreach (var cell in cells[1..4]) Touch(host, screen, def, cell);
+            foreach (var cell in cells[1..4]) AppHost.TouchCell(host, screen, cell);
 
             Assert.StartsWith("Progress could not be saved: the disk is full.", Notice);
             host.Step(20);
@@ -72,7 +56,7 @@ public class SaveFailureScenarioTests
             Assert.True(DataManager.Instance.HasUnsavedProgress);
 
             store.Failure = null;
-            Touch(host, screen, def, cells[4]);
+            AppHost.TouchCell(host, screen, cells[4]);
 
             Assert.Equal(SaveProblemNotice.SavedAgainMessage, Notice);
             Assert.Equal(5, PaintedIn((string)store.Committed["DataSavePrefix1"]));
@@ -88,7 +72,7 @@ public class SaveFailureScenarioTests
         var store = new FailingKeyValueStore { Failure = StoreFailureKind.ReadOnly };
         using var host = AppHost.Boot(new HeadlessOptions { Prefs = store });
         var (screen, item) = Open(host, Tulip);
-        Touch(host, screen, item.PaintingItemData, CellsOf(item.PaintingItemData, 1, 1)[0]);
+        AppHost.TouchCell(host, screen, CellsOf(item.PaintingItemData, 1, 1)[0]);
         Assert.StartsWith("Progress could not be saved: the data folder cannot be written to.", Notice);
         host.Key("Back");
         host.Step();
@@ -100,7 +84,7 @@ public class SaveFailureScenarioTests
 
         store.Failure = null;
         var (other, otherItem) = Open(host, 2);
-        Touch(host, other, otherItem.PaintingItemData, CellsOf(otherItem.PaintingItemData, 1, 1)[0]);
+        AppHost.TouchCell(host, other, CellsOf(otherItem.PaintingItemData, 1, 1)[0]);
 
         Assert.Equal(1, PaintedIn((string)store.Committed["DataSavePrefix1"]));
         Assert.Equal(1, PaintedIn((string)store.Committed["DataSavePrefix2"]));

@@ -35,14 +35,39 @@ public static class AppHost
     /// </summary>
     public static (PaintingState Screen, PaintingItem Item) OpenPainting(HeadlessHost host, int id, int maxFrames = 400)
     {
-        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
-        var item = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
+        var item = Thumbnail(id);
         host.Tap(item.Node);
         var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
         Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
             PopupManager.Instance is { IsShowingLoadingPanel: false } && screen.IsBuilt && screen.ScreenGroup is not { Interactable: false },
             maxFrames), "the painting did not open");
         return (screen, item);
+    }
+
+    /// <summary>The first library thumbnail of painting <paramref name="id"/>.</summary>
+    public static PaintingItem Thumbnail(int id)
+    {
+        var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+        return menu.CategoryItemList.SelectMany(r => r.PaintingItemList).First(p => p.PaintingItemData.ID == id);
+    }
+
+    /// <summary>Leaves the open painting with Escape and steps until the library is back.</summary>
+    public static void LeavePainting(HeadlessHost host)
+    {
+        host.Key("Escape");
+        host.Step();
+        Settle(host);
+        Assert.Equal(EGameState.MenuState, GameState.Instance!.CurrentState);
+    }
+
+    /// <summary>A touch on cell <paramref name="cell"/> (index y × width + x) that rests past the paint delay, then lifts (which saves).</summary>
+    public static void TouchCell(HeadlessHost host, PaintingState screen, int cell)
+    {
+        var (x, y) = CellPoint(screen, cell % screen._width, cell / screen._width);
+        host.Press(x, y);
+        host.Step(10);
+        host.Release();
+        host.Step(2);
     }
 
     /// <summary>The reference point (top-left origin) of the centre of cell (x, y) of the open painting.</summary>
