@@ -93,16 +93,34 @@ public sealed partial class PaintingState
             if ((uint)i < (uint)cells) seen[i] = stamp;
         if (!Visit(x, y)) return;
         // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
-        var stack = _fillStack;
-        stack.Clear();
-        stack.Push((x, y, 0));
-        while (stack.Count > 0)
+        // Three plain arrays (column, row, next neighbour) as deep as the painting has cells.
+        if (_fillStackX.Length < cells)
         {
-            var (cx, cy, next) = stack.Pop();
-            if (next == Neighbours.Length) continue;
-            stack.Push((cx, cy, next + 1));
+            _fillStackX = new int[cells];
+            _fillStackY = new int[cells];
+            _fillStackNext = new int[cells];
+        }
+        int[] sx = _fillStackX, sy = _fillStackY, sn = _fillStackNext;
+        var top = 0;
+        sx[0] = x;
+        sy[0] = y;
+        sn[0] = 0;
+        while (top >= 0)
+        {
+            var next = sn[top];
+            if (next == Neighbours.Length)
+            {
+                top--;
+                continue;
+            }
+            sn[top] = next + 1;
             var (dx, dy) = Neighbours[next];
-            if (Visit(cx + dx, cy + dy)) stack.Push((cx + dx, cy + dy, 0));
+            int nx = sx[top] + dx, ny = sy[top] + dy;
+            if (!Visit(nx, ny)) continue;
+            top++;
+            sx[top] = nx;
+            sy[top] = ny;
+            sn[top] = 0;
         }
 
         bool Visit(int vx, int vy)
@@ -118,7 +136,7 @@ public sealed partial class PaintingState
 
     private int[] _fillSeen = [];
     private int _fillStamp;
-    private readonly Stack<(int X, int Y, int Next)> _fillStack = new();
+    private int[] _fillStackX = [], _fillStackY = [], _fillStackNext = [];
 
     /// <summary>Gathers the numbered cells of a disc, quarter by quarter (axis cells twice, the centre four times).</summary>
     public void BombArraySearch(int xCenter, int yCenter, int radius)

@@ -177,4 +177,36 @@ public class PaintingToolTests
         Assert.Equal([0, 1, 2], screen._compArray);
         Assert.Empty(rig.Item.PaintingItemDataSave.RecordList!);
     }
+
+    [Fact]
+    public void A_fill_gathers_its_region_in_the_order_of_a_recursive_search()
+    {
+        // Numbers 1 in a shape with branches, holes and a diagonal link; 2 elsewhere.
+        const int w = 9, h = 7;
+        var random = new Random(5);
+        var matrix = Enumerable.Range(0, w * h).Select(_ => random.Next(3) == 0 ? 2 : 1).ToArray();
+        using var rig = new PaintingRig();
+        var screen = rig.Open(matrix, w, h);
+        var start = Array.IndexOf(matrix, 1);
+
+        screen._listOfIndex.Clear();
+        screen.BucketDFS(start % w, start / w, 1);
+
+        // The plain recursion the search stands for: each cell's neighbours in turn, each gone into at once.
+        (int X, int Y)[] neighbours = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)];
+        var expected = new List<int>();
+        void Visit(int x, int y)
+        {
+            if (x < 0 || y < 0 || x >= w || y >= h || matrix[x + y * w] != 1 || expected.Contains(x + y * w)) return;
+            expected.Add(x + y * w);
+            foreach (var (dx, dy) in neighbours) Visit(x + dx, y + dy);
+        }
+        Visit(start % w, start / w);
+        Assert.Equal(expected, screen._listOfIndex);
+
+        // A second fill of the same region gathers it again (the marks of the first do not hide it).
+        screen._listOfIndex.Clear();
+        screen.BucketDFS(start % w, start / w, 1);
+        Assert.Equal(expected, screen._listOfIndex);
+    }
 }
