@@ -50,14 +50,17 @@ public static unsafe class MouseButtonLog
         }
     }
 
-    /// <summary>The left-button events since the last call, oldest first: true for a press, false for a release.</summary>
-    public static List<bool> Drain()
+    /// <summary>
+    /// Moves the left-button events since the last call into <paramref name="into"/> (emptied first), oldest first:
+    /// true for a press, false for a release. The caller keeps one list, so a frame makes no garbage here.
+    /// </summary>
+    public static void Drain(List<bool> into)
     {
+        into.Clear();
         lock (Events)
         {
-            var list = new List<bool>(Events);
+            into.AddRange(Events);
             Events.Clear();
-            return list;
         }
     }
 

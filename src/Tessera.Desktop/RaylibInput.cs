@@ -13,6 +13,7 @@ namespace Tessera.Desktop;
 public sealed class RaylibInput
 {
     private readonly MouseButtonTouches _touches = new();
+    private readonly List<bool> _buttonEvents = new();
     private bool _down;
     private bool _releaseNext;
     private Vector2 _last;
@@ -32,7 +33,8 @@ public sealed class RaylibInput
         if (MouseButtonLog.IsInstalled)
         {
             // Every press and release the window system sent, even several within one frame.
-            _touches.AddTouches(MouseButtonLog.Drain(), position, _last, frame.Touches);
+            MouseButtonLog.Drain(_buttonEvents);
+            _touches.AddTouches(_buttonEvents, position, _last, frame.Touches);
             // A button let go where the window never heard of it.
             if (_touches.IsDown && !Rl.IsWindowFocused() && !Rl.IsMouseButtonDown(MouseButton.Left)) _touches.Cancel(position, frame.Touches);
         }

@@ -36,11 +36,13 @@ public sealed class FocusButtonLook : Component
     public PaintingState? m_Screen;
     public Image? m_Background, m_Icon;
 
+    private static readonly Color Dark = Color.FromHex("2E2A33");
+
     protected override void Update()
     {
         if (m_Screen == null) return;
         var on = m_Screen.IsFocusOn;
-        if (m_Background != null) m_Background.Color = on ? Color.FromHex("2E2A33") : Color.White;
-        if (m_Icon != null) m_Icon.Color = on ? Color.White : Color.FromHex("2E2A33");
+        if (m_Background != null) m_Background.Color = on ? Dark : Color.White;
+        if (m_Icon != null) m_Icon.Color = on ? Color.White : Dark;
     }
 }

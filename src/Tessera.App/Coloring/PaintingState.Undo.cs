@@ -54,11 +54,13 @@ public sealed partial class PaintingState
             toolEnableCheck();
         }
         if (undo && save.State == EPaintingItemDataState.Done && !checkWinCondition()) save.State = EPaintingItemDataState.Painting;
+        // Redraws the shade and the focus layer for the cells as they are now.
         pickAColor(hub.getCurrentColor().colorIndex);
         // The painting was celebrated when it was first finished; doing its last action again only finishes it.
         if (!undo) MarkFinished(celebrate: false);
         _item.Save();
-        AfterCellsChanged();
+        // The markers catch up with cells that changed other than by a paint.
+        NoteCellsReplaced();
         HistoryChanged?.Invoke();
     }
 
@@ -130,12 +132,5 @@ public sealed partial class PaintingState
         if (data.OneSquareArray is { } square) _gridBGTexture?.SetPixels(s * x, s * y, s, s, square);
         if (data.OnePixelArray is { } blank) _bgTexture?.SetPixels(s * x, s * y, s, s, blank);
         DrawNumber(number, s * x + 3, s * y);
-    }
-
-    // Layers that follow the cells as a whole: the focus layer and the markers.
-    private void AfterCellsChanged()
-    {
-        NoteCellsReplaced();
-        RedrawFocus();
     }
 }

@@ -14,9 +14,6 @@ public sealed class FileDrop : Component
     /// <summary>The notice for a dropped file that is not a picture.</summary>
     public const string NotAPicture = "Only PNG and JPEG pictures can become paintings";
 
-    /// <summary>The notice for a dropped picture that cannot be read.</summary>
-    public const string UnreadablePicture = "That picture could not be read";
-
     protected override void Update()
     {
         var files = Runtime.Input.DroppedFiles;

@@ -308,6 +308,13 @@ public sealed class PlayingHelpersScenarioTests
 
         AppHost.TouchCell(host, screen, cells[1]);
         Assert.Equal(0f, Corner(cells[1]).a); // painting in focus mode takes the outline off
+        host.Key("Ctrl+Z");
+        host.Step(2);
+        Assert.True(screen.FocusTexture!.GetPixel(cells[1] % screen._width * b, cells[1] / screen._width * b).a > 0.9f); // and undoing it puts it back
+        host.Key("Ctrl+Y");
+        host.Step(2);
+        texture = screen.FocusTexture!;
+        Assert.Equal(0f, Corner(cells[1]).a);
         host.Key("3");
         host.Step(2);
         Assert.True(Middle(cells[1]).a > 0.5f); // another pick refocuses
