@@ -12,7 +12,7 @@ namespace Tessera.Desktop;
 public sealed class DesktopPhotoPicker : PhotoPickerBase
 {
     /// <summary>What the user is told when there is neither a dialog nor a picture to take.</summary>
-    public const string NoPickerMessage = "No photo picker on this machine; drop an image on the window";
+    public const string NoPickerMessage = "No file dialog here and no picture in your Pictures folder; drop one on the window";
 
     private readonly string _dataPath;
     private readonly string _picturesFolder;
