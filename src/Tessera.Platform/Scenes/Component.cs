@@ -64,6 +64,14 @@ public abstract class Component
     /// <summary>A setting that layouts read changed: the layouts run again at the end of the frame.</summary>
     private protected void LayoutChanged() => Node?.MarkLayoutDirty();
 
+    /// <summary>Sets a setting that layouts read; only a real change makes the layouts run again.</summary>
+    private protected void SetLayoutSetting<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        LayoutChanged();
+    }
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

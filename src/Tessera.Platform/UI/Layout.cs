@@ -28,12 +28,7 @@ public sealed class LayoutElement : Component, ILayoutSizer
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height.Equals(value)) return;
-            _height = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _height, value);
     }
 
     private bool _ignoreLayout;
@@ -41,12 +36,7 @@ public sealed class LayoutElement : Component, ILayoutSizer
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set
-        {
-            if (_ignoreLayout.Equals(value)) return;
-            _ignoreLayout = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _ignoreLayout, value);
     }
 
     public float PreferredHeight(float width) => Height >= 0 ? Height : Node.Height;
@@ -109,36 +99,21 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
     public Vector2 CellSize
     {
         get => _cellSize;
-        set
-        {
-            if (_cellSize.Equals(value)) return;
-            _cellSize = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _cellSize, value);
     }
 
     private Vector2 _spacing;
     public Vector2 Spacing
     {
         get => _spacing;
-        set
-        {
-            if (_spacing.Equals(value)) return;
-            _spacing = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _spacing, value);
     }
 
     private Padding _padding;
     public Padding Padding
     {
         get => _padding;
-        set
-        {
-            if (_padding.Equals(value)) return;
-            _padding = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _padding, value);
     }
 
     private bool _fitContentHeight;
@@ -146,12 +121,7 @@ public sealed class GridLayout : Component, ILayoutController, ILayoutSizer
     public bool FitContentHeight
     {
         get => _fitContentHeight;
-        set
-        {
-            if (_fitContentHeight.Equals(value)) return;
-            _fitContentHeight = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _fitContentHeight, value);
     }
 
     /// <summary>Columns at a width: as many cells as fit beside each other, at least one.</summary>
@@ -201,24 +171,14 @@ public sealed class VerticalLayout : Component, ILayoutController, ILayoutSizer
     public float Spacing
     {
         get => _spacing;
-        set
-        {
-            if (_spacing.Equals(value)) return;
-            _spacing = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _spacing, value);
     }
 
     private Padding _padding;
     public Padding Padding
     {
         get => _padding;
-        set
-        {
-            if (_padding.Equals(value)) return;
-            _padding = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _padding, value);
     }
 
     private bool _fitContentHeight;
@@ -226,12 +186,7 @@ public sealed class VerticalLayout : Component, ILayoutController, ILayoutSizer
     public bool FitContentHeight
     {
         get => _fitContentHeight;
-        set
-        {
-            if (_fitContentHeight.Equals(value)) return;
-            _fitContentHeight = value;
-            LayoutChanged();
-        }
+        set => SetLayoutSetting(ref _fitContentHeight, value);
     }
 
     public float PreferredHeight(float width)
