@@ -100,7 +100,7 @@ public class CatalogueDownloadTests
         using var log = Log.Capture();
         var started = rig.Host.Clock.RealtimeSinceStartup;
 
-        rig.RunInit(maxFrames: 1000);
+        rig.RunInit();
 
         Assert.InRange(rig.Host.Clock.RealtimeSinceStartup - started, 15, 15.1);
         Assert.True(http.Requests.Single().Cancellation.IsCancellationRequested, "the request was not disposed");

@@ -61,16 +61,15 @@ public sealed class ContentRig : IDisposable
         return this;
     }
 
-    /// <summary>Runs the content manager's start-up routine to its end, letting real time pass for network answers.</summary>
-    public void RunInit(int maxFrames = 1200)
+    /// <summary>
+    /// Runs the content manager's start-up routine to its end, letting real time pass for network answers. While work
+    /// it started through the frame scheduler runs (an answer being checked and stored), the clock stands still, so its
+    /// time limits are about the answers, not about how busy the machine is; at most <paramref name="seconds"/> of real time.
+    /// </summary>
+    public void RunInit(double seconds = 60)
     {
         var routine = Host.Runtime.StartRoutine(Data.Init());
-        for (var i = 0; i < maxFrames && !routine.IsDone; i++)
-        {
-            Thread.Sleep(1);
-            Host.Step();
-        }
-        Assert.True(routine.IsDone, "the content start-up did not end");
+        Assert.True(AppHost.StepUntilReal(Host, () => routine.IsDone, seconds), "the content start-up did not end");
     }
 
     /// <summary>A fresh app on the same data folder and stores, as after a restart.</summary>

@@ -32,7 +32,7 @@ public class PoisonedCatalogueTests
         using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = new LoopbackHttpClient() }.Start();
         using var log = Log.Capture();
 
-        rig.RunInit(maxFrames: 5000);
+        rig.RunInit();
 
         Assert.Equal(["13.json", "7.json"], Directory.GetFiles(rig.DownloadFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var id in new[] { 8, 9, 10, 11, 12 })
@@ -41,7 +41,7 @@ public class PoisonedCatalogueTests
         Assert.Equal([7, 13], rig.Data.PaintingItemDataList!.Select(d => d.ID));
 
         // The next page, and the next start, ask after the last element, not for the same poisoned answer again.
-        rig.Restart().RunInit(maxFrames: 5000);
+        rig.Restart().RunInit();
         Assert.Equal(["/api/v1/items", "/api/v1/items/13", "/api/v1/items/13"], server.Paths);
     }
 
@@ -55,7 +55,7 @@ public class PoisonedCatalogueTests
         rig.Start();
         using var log = Log.Capture();
 
-        rig.RunInit(maxFrames: 5000);
+        rig.RunInit();
 
         Assert.Equal([9], rig.Data.PaintingItemDataList!.Select(d => d.ID));
         Assert.Contains(log.Errors, e => e.Contains("8.json") && e.Contains("outside 0..1"));
@@ -79,7 +79,7 @@ public class PoisonedCatalogueTests
         rig.Start();
         using var log = Log.Capture();
 
-        rig.RunInit(maxFrames: 5000);
+        rig.RunInit();
 
         Assert.Contains(log.Errors, e => e.Contains("definition 5 dropped: ID 5 belongs to a built-in painting"));
         Assert.Contains(log.Errors, e => e.Contains("Downloaded definition 5 skipped"));

@@ -43,13 +43,8 @@ public class CatalogueScenarioTests
         // Frames pass with real time in between, as in the window, so answers arrive while the clock runs; whatever
         // start-up did not wait for comes in while the library shows.
         bool LibraryShown() => GameState.Instance?.GetStateObject(EGameState.MenuState) is { IsAnimating: false, Node.ActiveSelf: true };
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while ((!LibraryShown() || DataManager.Instance.IsDownloadingCatalogue || http.Requests.Any(r => !r.IsDone)) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            host.Step();
-        }
-        Assert.True(LibraryShown());
+        Assert.True(AppHost.StepUntilReal(host, () => LibraryShown() && !DataManager.Instance.IsDownloadingCatalogue && http.Requests.All(r => r.IsDone), 60),
+            "the library did not show with the whole catalogue downloaded");
 
         var expected = Enumerable.Range(FirstId, Count).ToArray();
         Assert.Equal(expected, DataManager.Instance.PaintingItemDataList!.Select(d => d.ID).Where(id => id >= FirstId));
@@ -79,11 +74,7 @@ public class CatalogueScenarioTests
         // Start-up took one page and went on.
         Assert.Equal(Enumerable.Range(FirstId, PageSize), rig.Data.PaintingItemDataList!.Select(d => d.ID));
         Assert.True(rig.Data.IsDownloadingCatalogue);
-        for (var i = 0; i < 5000 && rig.Data.IsDownloadingCatalogue; i++)
-        {
-            Thread.Sleep(1);
-            rig.Host.Step();
-        }
+        Assert.True(AppHost.StepUntilReal(rig.Host, () => !rig.Data.IsDownloadingCatalogue, 60), "the background download did not end");
 
         Assert.False(rig.Data.IsDownloadingCatalogue);
         Assert.Equal(Enumerable.Range(FirstId + PageSize, Count - PageSize), announced);
@@ -108,11 +99,7 @@ public class CatalogueScenarioTests
         using var log = Tessera.Platform.Logging.Log.Capture();
 
         rig.RunInit();
-        for (var i = 0; i < 5000 && rig.Data.IsDownloadingCatalogue; i++)
-        {
-            Thread.Sleep(1);
-            rig.Host.Step();
-        }
+        Assert.True(AppHost.StepUntilReal(rig.Host, () => !rig.Data.IsDownloadingCatalogue, 60), "the background download did not end");
 
         Assert.False(rig.Data.IsDownloadingCatalogue);
         Assert.Equal(["/api/v1/items", "/api/v1/items/5001", "/api/v1/items/5002"], server.Paths);
@@ -140,11 +127,7 @@ public class CatalogueScenarioTests
         using var log = Tessera.Platform.Logging.Log.Capture();
 
         rig.RunInit();
-        for (var i = 0; i < 5000 && rig.Data.IsDownloadingCatalogue; i++)
-        {
-            Thread.Sleep(1);
-            rig.Host.Step();
-        }
+        Assert.True(AppHost.StepUntilReal(rig.Host, () => !rig.Data.IsDownloadingCatalogue, 60), "the background download did not end");
 
         Assert.Equal(["/api/v1/items", "/api/v1/items/5000", "/api/v1/items/5000", "/api/v1/items/5000", "/api/v1/items/5001"], server.Paths);
         Assert.Equal([FirstId, FirstId + 1], rig.Data.PaintingItemDataList!.Select(d => d.ID));

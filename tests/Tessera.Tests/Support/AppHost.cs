@@ -14,14 +14,23 @@ public static class AppHost
     /// <summary>
     /// A headless host running the game, stepped until the library screen takes input. With
     /// <paramref name="realTimePerFrame"/>, that much real time passes between frames, so that answers from a server on
-    /// loopback can come in before the game's clock gives up on them.
+    /// loopback can come in before the game's clock gives up on them, and no frame runs while work started through the
+    /// frame scheduler is under way.
     /// </summary>
     public static HeadlessHost Boot(HeadlessOptions? options = null, int maxFrames = 900, TimeSpan realTimePerFrame = default)
     {
         var host = new HeadlessHost(options, TesseraGame.Boot);
+        var scheduler = host.Runtime.Scheduler;
         bool Ready()
         {
-            if (realTimePerFrame > TimeSpan.Zero) Thread.Sleep(realTimePerFrame);
+            if (realTimePerFrame > TimeSpan.Zero)
+            {
+                Thread.Sleep(realTimePerFrame);
+                // Work started through the frame scheduler (an answer being checked and stored) takes no clock time,
+                // however busy the machine: the next frame waits for its outcome, a minute at most.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (scheduler.Running > 0 && scheduler.Pending == 0 && waited.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(1);
+            }
             return GameState.Instance?.GetStateObject(EGameState.MenuState) is { IsAnimating: false, Node.ActiveSelf: true };
         }
         var ready = host.StepUntil(Ready, maxFrames);
