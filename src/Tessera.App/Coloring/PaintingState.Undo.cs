@@ -76,6 +76,11 @@ public sealed partial class PaintingState
         var applied = save.Matrix!;
         var before = (int[])_compArray.Clone();
         var blocksChanged = false;
+        // The preview under the layers is the thumbnail as it was when the painting opened, so a cell painted before
+        // then still shows its color there: an undone cell gets the gray of its right color under it, as it would
+        // have after reopening, or it would look painted while it is not.
+        var preview = _item.CurrentTexture is { IsReleased: false } t && _previewImage?.Texture == t ? t : null;
+        var previewChanged = false;
         foreach (var i in indexes)
         {
             if ((uint)i >= (uint)_paintingMatrix.Length) continue;
@@ -87,6 +92,11 @@ public sealed partial class PaintingState
             _paintingMatrix[i].appliedColorIndex = a;
             int x = i % _width, y = i / _width;
             _drawBgTexture.SetPixel(x, y, CellPaint(c, a));
+            if (preview != null && c > 0 && a != c && c < _colorArray.Length)
+            {
+                preview.SetPixel(x, y, Helper.ConvertColorToGrayscale(_colorArray[c], fixTransparent: true));
+                previewChanged = true;
+            }
             if (c != c0)
             {
                 RedrawCellBlocks(x, y, c);
@@ -101,6 +111,7 @@ public sealed partial class PaintingState
             if ((before[c] < 1) != (_compArray[c] < 1)) hub.OneColorCompletedEvent(c, _compArray[c] < 1);
         }
         ShowPaintLayer();
+        if (previewChanged) preview!.Apply();
         if (!blocksChanged) return;
         _bgTexture?.Apply();
         _gridBGTexture?.Apply();
