@@ -26,13 +26,9 @@ public static class Program
         {
             Description = $"cells on a side, {DataManager.MinResolution} to {DataManager.MaxResolution}",
             DefaultValueFactory = _ => 64,
+            CustomParser = r => WholeNumber(r, DataManager.MinResolution, DataManager.MaxResolution,
+                $"--cells must be between {DataManager.MinResolution} and {DataManager.MaxResolution}"),
         };
-        cells.Validators.Add(r =>
-        {
-            var n = r.GetValueOrDefault<int>();
-            if (n < DataManager.MinResolution || n > DataManager.MaxResolution)
-                r.AddError($"--cells must be between {DataManager.MinResolution} and {DataManager.MaxResolution}, not {n}");
-        });
         var colors = new Option<int>("--colors")
         {
             Description = $"how many colors, 2 to {PhotoQuantizer.MaxColors}, or auto (one color per group of similar pixels)",
@@ -46,16 +42,18 @@ public static class Program
                 return 0;
             },
         };
-        var id = new Option<int>("--id") { Description = "the painting's ID", Required = true };
-        id.Validators.Add(r =>
+        var id = new Option<int>("--id")
         {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--id must not be negative");
-        });
-        var category = new Option<int>("--category") { Description = "the ID of its category", DefaultValueFactory = _ => 0 };
-        category.Validators.Add(r =>
+            Description = "the painting's ID",
+            Required = true,
+            CustomParser = r => WholeNumber(r, 0, int.MaxValue, "--id must not be negative"),
+        };
+        var category = new Option<int>("--category")
         {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--category must not be negative");
-        });
+            Description = "the ID of its category",
+            DefaultValueFactory = _ => 0,
+            CustomParser = r => WholeNumber(r, 0, int.MaxValue, "--category must not be negative"),
+        };
         var outFile = new Option<string?>("--out", "-o") { Description = "write the definition here (default: standard output)" };
         var report = new Option<bool>("--report") { Description = "print colors used, color error (CIEDE2000) and colors of 2 cells or fewer to standard error" };
 
@@ -81,5 +79,14 @@ public static class Program
         }
         var code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return code != 0 ? code : exit;
+    }
+
+    // An option's value as a whole number within [min, max]; anything else is an error with the rule and the text.
+    private static int WholeNumber(System.CommandLine.Parsing.ArgumentResult r, int min, int max, string rule)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        r.AddError(int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? $"{rule}, not {text}" : $"{rule}, not '{text}'");
+        return min;
     }
 }
