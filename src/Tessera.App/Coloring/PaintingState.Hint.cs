@@ -6,9 +6,6 @@ namespace Tessera.App.Coloring;
 
 public sealed partial class PaintingState
 {
-    /// <summary>What a hint costs in credits: nothing, so a player who is stuck is never stuck for lack of credits.</summary>
-    public const int HintCost = 0;
-
     /// <summary>A cell that flies into view is shown at least this big, in canvas units.</summary>
     public float HintCellSide = 64f;
 
@@ -26,7 +23,8 @@ public sealed partial class PaintingState
 
     /// <summary>
     /// Flies the view to the unpainted cell of the selected color nearest the middle of the view (of any color,
-    /// selecting it, when the selected one is done) and makes it blink. Free of charge.
+    /// selecting it, when the selected one is done) and makes it blink. Free of charge, so a player who is stuck is
+    /// never stuck for lack of credits.
     /// </summary>
     public void ShowHint()
     {

@@ -28,14 +28,6 @@ public sealed partial class DataManager
         return UndoHistory.FromData(JsonForms.Read<UndoHistoryData>(text, key), save, definition);
     }
 
-    /// <summary>Stores a painting's undo and redo lists beside its record (written after the record, flushed at once).</summary>
-    public void SaveUndoHistory(bool custom, PaintingItemDataSave save, UndoHistory history)
-    {
-        var key = UndoKey(custom, save.ID);
-        var json = JsonForms.ToJson(history.ToData(save.ID, save.RecordList?.Count ?? 0));
-        WritePrefs(key, p => p.SetString(key, json));
-    }
-
     /// <summary>
     /// Has the next save of a record write a painting's undo and redo lists too, in the same transaction: one sync to
     /// disk per touch instead of two, and the record and its lists can never be stored apart.

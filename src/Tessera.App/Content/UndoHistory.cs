@@ -66,8 +66,6 @@ public sealed class UndoHistory
 
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
-    public int UndoCount => _undo.Count;
-    public int RedoCount => _redo.Count;
 
     /// <summary>A cell's applied number changed.</summary>
     public void NoteApplied(int index, int before, int after, int number)

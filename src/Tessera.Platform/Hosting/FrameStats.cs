@@ -43,9 +43,6 @@ public sealed class FrameStats
     /// <summary>Tap to the end of the frame in which the painting last opened accepted touches, or −1.</summary>
     public double PaintingReadyMs { get; private set; } = -1;
 
-    /// <summary>Milliseconds since the process started.</summary>
-    public double NowMs => ToProcessMs(Stopwatch.GetTimestamp());
-
     /// <summary>The frame starts: input is about to be read.</summary>
     public void BeginFrame()
     {
