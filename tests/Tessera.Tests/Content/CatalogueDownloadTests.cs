@@ -95,7 +95,9 @@ public class CatalogueDownloadTests
     public void A_server_that_never_answers_is_given_up_after_15_seconds_of_clock_time()
     {
         using var server = new CatalogueStub { Answer = _ => null };
-        var http = new LoopbackHttpClient { WaitForAnswers = false };
+        // The client's own time-out (real seconds) is far away, so the game's guard (clock seconds) is what gives up,
+        // however slowly the frames come.
+        var http = new LoopbackHttpClient { WaitForAnswers = false, Timeout = TimeSpan.FromMinutes(10) };
         using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
         using var log = Log.Capture();
         var started = rig.Host.Clock.RealtimeSinceStartup;

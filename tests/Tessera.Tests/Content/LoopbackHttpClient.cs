@@ -15,13 +15,16 @@ public sealed class LoopbackHttpClient : IHttpClient, IDisposable
     /// <summary>Whether <see cref="Get"/> waits (up to 10 s of real time) for the answer to arrive; off for servers that never answer.</summary>
     public bool WaitForAnswers { get; init; } = true;
 
+    /// <summary>The real client's own time-out; its default when none. A long one stands for a client that never reports.</summary>
+    public TimeSpan? Timeout { get; init; }
+
     /// <summary>Every request started, oldest first.</summary>
     public List<HttpGetRequest> Requests { get; } = new();
 
     public HttpGetRequest Get(string url)
     {
         var scheduler = Runtime.Current.Scheduler;
-        if (!_clients.TryGetValue(scheduler, out var client)) _clients[scheduler] = client = new NetHttpClient(scheduler);
+        if (!_clients.TryGetValue(scheduler, out var client)) _clients[scheduler] = client = new NetHttpClient(scheduler, Timeout);
         var pending = scheduler.Pending;
         var request = client.Get(url);
         Requests.Add(request);
