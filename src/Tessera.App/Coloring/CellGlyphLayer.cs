@@ -98,7 +98,7 @@ public sealed class CellGlyphLayer : Graphic
             foreach (var g in block.Glyphs)
             {
                 int gw = texture.ShrunkSize(g.Width, side), gh = texture.ShrunkSize(g.Height, side);
-                backend.DrawTexture(atlas, new RectF(g.Slot * step, band, gw, gh),
+                backend.DrawTexture(atlas, new RectF(g.Slot * step + CellGlyphTexture.AtlasGutter, band + CellGlyphTexture.AtlasGutter, gw, gh),
                     new RectF(rect.X + g.X * px, rect.Y + g.Y * py, gw * k * px, gh * k * py), ink);
             }
         }

@@ -252,8 +252,9 @@ public sealed class CellGlyphTexture
     }
 
     /// <summary>
-    /// The atlas of all glyphs side by side (slot i at x = i × the widest glyph, that step), in two bands: the glyphs
-    /// as written from y = 0, and from y = <c>LightBand</c> the same shapes in white, to be tinted a light ink over
+    /// The atlas of all glyphs side by side (slot i at x = i × step + <see cref="AtlasGutter"/>, the step being the
+    /// widest glyph plus a gutter each side), in two bands: the glyphs as written from y = <see cref="AtlasGutter"/>,
+    /// and from y = <c>LightBand</c> + <see cref="AtlasGutter"/> the same shapes in white, to be tinted a light ink over
     /// dark cells. For blocks drawn <paramref name="side"/> device pixels wide, below the block size, the glyphs are
     /// shrunk as the patterns are (<see cref="PatternTextures"/>), each to <see cref="ShrunkSize"/> pixels a side.
     /// </summary>
@@ -264,6 +265,9 @@ public sealed class CellGlyphTexture
         return (cached.Atlas!, cached.Step, cached.Band);
     }
 
+    /// <summary>How many transparent texels lie around every glyph of an atlas, on each side.</summary>
+    internal const int AtlasGutter = 1;
+
     // Apart from Atlas: the lambdas here capture the side, and a captured parameter makes its closure on every call of
     // the method it belongs to, which for Atlas is every drawn block of every frame.
     private (Texture2D? Atlas, int Step, int Band, int Glyphs) BuildAtlas(int side, Texture2D? old)
@@ -272,18 +276,21 @@ public sealed class CellGlyphTexture
         {
             old?.Release();
             // Worked out here only: the layer asks for the atlas for every block it draws.
-            var step = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Width, side));
-            var height = _glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Height, side));
+            // Every glyph sits in a ring of transparent texels: a glyph drawn at a fractional screen position or with
+            // smooth filtering samples a little past its own edge, which without the gutter is the next glyph's edge
+            // column (a dotted line beside the digit) or the other band's edge row.
+            var step = 2 * AtlasGutter + (_glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Width, side)));
+            var height = 2 * AtlasGutter + (_glyphSizes.Count == 0 ? 1 : _glyphSizes.Max(g => ShrunkSize(g.Height, side)));
             var atlas = new Texture2D(Math.Max(1, step * _glyphs.Count), 2 * height, Filter) { Name = "Glyph atlas" };
             for (var i = 0; i < _glyphs.Count; i++)
             {
                 var (w, h) = _glyphSizes[i];
                 var (sw, sh) = (ShrunkSize(w, side), ShrunkSize(h, side));
                 var glyph = sw == w && sh == h ? _glyphs[i] : Shrink(_glyphs[i], w, h, sw, sh, side);
-                atlas.SetPixels(i * step, 0, sw, sh, glyph);
+                atlas.SetPixels(i * step + AtlasGutter, AtlasGutter, sw, sh, glyph);
                 var white = new Color[sw * sh];
                 for (var k = 0; k < white.Length; k++) white[k] = Color.White.WithAlpha(glyph[k].a);
-                atlas.SetPixels(i * step, height, sw, sh, white);
+                atlas.SetPixels(i * step + AtlasGutter, height + AtlasGutter, sw, sh, white);
             }
             atlas.Apply();
             cached = (atlas, step, height, _glyphs.Count);

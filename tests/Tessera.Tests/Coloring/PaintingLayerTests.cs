@@ -316,4 +316,33 @@ public class PaintingLayerTests
             Assert.True(d.Dest.Height / d.Source.Height >= 0.999f, $"{d.Texture.Name}: {d.Source.Height} pixels over {d.Dest.Height} device pixels");
         }
     }
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.2f)]
+    [InlineData(1.48f)]
+    [InlineData(1.9f)]   // cells of about 33 device pixels
+    [InlineData(2.1f)]
+    [InlineData(3.3f)]
+    [InlineData(6f)]
+    public void Every_digit_is_drawn_from_its_own_glyph_with_a_clear_gutter_around_it(float zoom)
+    {
+        // A glyph drawn at a fractional position samples a little past its source rectangle; if a neighbouring glyph
+        // (or the other ink band) starts right there, a stray line of it shows beside the digit.
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Enumerable.Range(0, 40 * 24).Select(i => 1 + i % 12).ToArray(), 40, 24, paletteSize: 13);
+        screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+        screen._bgImg!.UseLightInk = (x, y) => (x + y) % 2 == 0;
+        var glyphs = rig.Host.Draw(out _).Textures.Where(d => d.Texture.Name == "Glyph atlas").ToList();
+        Assert.NotEmpty(glyphs);
+        foreach (var g in glyphs)
+        {
+            int x0 = (int)g.Source.X, y0 = (int)g.Source.Y, x1 = (int)g.Source.XMax, y1 = (int)g.Source.YMax;
+            Assert.True(x0 >= 1 && y0 >= 1 && x1 < g.Texture.Width && y1 < g.Texture.Height,
+                $"glyph source {g.Source} has no gutter inside the {g.Texture.Width}x{g.Texture.Height} atlas");
+            for (var x = x0 - 1; x <= x1; x++)
+            for (var y = y0 - 1; y <= y1; y++)
+                if (x < x0 || x >= x1 || y < y0 || y >= y1)
+                    Assert.True(g.Texture.GetPixel(x, y).a <= 0, $"atlas texel ({x}, {y}) beside glyph source {g.Source} is not clear");
+        }
+    }
 }
