@@ -22,8 +22,8 @@ public static class CommandLine
           --frames N             quit after N frames
           --screenshot PATH      save a PNG of the last frame (needs a window)
           --window WxH           open the window at this size in pixels (default: fit the screen)
-          --script FILE          drive the app with a script (commands: wait, tap, press, release, drag, move,
-                                 wheel, key, drop, shot); the app quits when the script ends
+          --script FILE          drive the app with a script (commands: wait, tap, click, press, release, drag,
+                                 move, wheel, key, drop, shot); the app quits when the script ends
           --uncapped             no frame cap and no vsync, for measuring
           --stats FILE           write per-frame timings and allocations to FILE (CSV) when the run ends
           --version              print "Tessera <version>" and exit
