@@ -98,16 +98,24 @@ public class TransitionScenarioTests
         Assert.False(share.Node.ActiveSelf);
     }
 
-    [Fact]
-    public void The_camera_keeps_showing_the_picture_taken_while_it_slides_away()
+    // Import, then the camera, stepped until a camera frame is on its preview.
+    private static Tessera.App.Import.CameraState OpenCamera(Tessera.Platform.Hosting.HeadlessHost host)
     {
-        using var host = AppHost.Boot();
         var gs = GameState.Instance!;
         gs.PushState(EGameState.ImportState);
         AppHost.Settle(host);
         gs.PushState(EGameState.CameraState);
         var camera = (Tessera.App.Import.CameraState)gs.GetStateObject(EGameState.CameraState)!;
         Assert.True(host.StepUntil(() => !camera.IsAnimating && camera.m_ScaleTexture != null, 120), "no camera frame reached the preview");
+        return camera;
+    }
+
+    [Fact]
+    public void The_camera_keeps_showing_the_picture_taken_while_it_slides_away()
+    {
+        using var host = AppHost.Boot();
+        var gs = GameState.Instance!;
+        var camera = OpenCamera(host);
 
         host.Tap(camera.m_TakePictureButton!.Node);
         var picture = Tessera.App.Content.DataManager.Instance.CurrentImportImage;
@@ -131,11 +139,7 @@ public class TransitionScenarioTests
     {
         using var host = AppHost.Boot();
         var gs = GameState.Instance!;
-        gs.PushState(EGameState.ImportState);
-        AppHost.Settle(host);
-        gs.PushState(EGameState.CameraState);
-        var camera = (Tessera.App.Import.CameraState)gs.GetStateObject(EGameState.CameraState)!;
-        Assert.True(host.StepUntil(() => !camera.IsAnimating && camera.m_ScaleTexture != null, 120), "no camera frame reached the preview");
+        var camera = OpenCamera(host);
         host.Tap(camera.m_TakePictureButton!.Node);
         var verify = (Tessera.App.Import.VerifyImageState)gs.GetStateObject(EGameState.VerifyImageStage)!;
         Assert.True(host.StepUntil(() => gs.CurrentState == EGameState.VerifyImageStage && !verify.IsAnimating, 120));
