@@ -56,6 +56,8 @@ public sealed class DesktopShareSheet(Func<DateTime> now, Func<string> folderOf)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot save the shared picture {filePath}: {e.Message}");
+            // What follows a failed copy is no companion of the copy before it.
+            _lastStem = null;
             Failed?.Invoke($"The picture could not be saved: {Tessera.Platform.Storage.StoreFailure.Describe(e)}.");
             return;
         }

@@ -35,4 +35,30 @@ public sealed class DesktopShareSheetTests
         Assert.Equal("ScreenShot.png", File.ReadAllText(Path.Combine(pictures.Path, "Tessera-20261223-225200.png")));
         Assert.Equal(6, Directory.GetFiles(pictures.Path).Length);
     }
+
+    [Fact]
+    public void A_file_shared_after_a_failed_copy_takes_a_name_of_its_own()
+    {
+        using var source = new TempFolder();
+        using var pictures = new TempFolder();
+        var clock = new DateTime(2026, 12, 23, 22, 50, 0);
+        var folder = pictures.Path;
+        var sheet = new DesktopShareSheet(() => clock, () => folder);
+        var shared = new List<string>();
+        var failed = new List<string>();
+        sheet.Shared += shared.Add;
+        sheet.Failed += failed.Add;
+        File.WriteAllText(source.File("ScreenShot.png"), "png");
+        File.WriteAllText(source.File("TimeLapse.gif"), "gif");
+
+        sheet.Share("", source.File("ScreenShot.png"), "", "", "", true);
+        folder = source.File("ScreenShot.png"); // a file where the folder should be: the copy fails
+        sheet.Share("", source.File("ScreenShot.png"), "", "", "", true);
+        Assert.Single(failed);
+        folder = pictures.Path;
+        clock = clock.AddMinutes(1);
+        sheet.Share("", source.File("TimeLapse.gif"), "", "", "", true);
+
+        Assert.Equal(["Tessera-20261223-225000.png", "Tessera-20261223-225100.gif"], shared.Select(Path.GetFileName));
+    }
 }
