@@ -75,7 +75,7 @@ public class PhotoPickerTests
         using var data = new TempFolder();
         using var decoder = new HangingDecoder();
         var scheduler = new FrameScheduler();
-        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, TimeSpan.FromMilliseconds(400));
+        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, HangingDecoder.TimeLimit);
         var picker = new DesktopPhotoPicker(scheduler, data.Path, source.Path, _ => null) { Loader = loader };
         var results = new List<string>();
         picker.PickCompleted += p => results.Add("ok " + Path.GetFileName(p));

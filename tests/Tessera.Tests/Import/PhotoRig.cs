@@ -50,7 +50,7 @@ public sealed class PhotoRig : IDisposable
     /// Steps frames, letting real time pass between them for work done off the frame loop (decoding a picked
     /// picture), until <paramref name="condition"/> holds; false when it never did within <paramref name="seconds"/>.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 10)
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

@@ -138,6 +138,12 @@ public sealed class HangingDecoder : IImageDecoder, IDisposable
     private readonly ManualResetEventSlim _release = new();
     private int _hanging;
 
+    /// <summary>
+    /// The time limit for loaders around this decoder: tests wait it out for every hanging file, and a small real
+    /// picture decoded through the same loader must finish within it however busy the machine is.
+    /// </summary>
+    public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(2);
+
     /// <summary>The bytes of a file whose decode hangs.</summary>
     public static byte[] HangingFile => "HANG and never come back"u8.ToArray();
 

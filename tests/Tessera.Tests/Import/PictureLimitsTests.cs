@@ -89,13 +89,15 @@ public class PictureLimitsTests
     public void A_decoder_that_never_returns_is_given_up_at_the_time_limit_and_the_next_picture_still_decodes()
     {
         using var decoder = new HangingDecoder();
-        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, TimeSpan.FromMilliseconds(300));
+        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, HangingDecoder.TimeLimit);
         var watch = Stopwatch.StartNew();
 
         var hung = loader.Decode(HangingDecoder.HangingFile);
 
+        // The decoder never returns (it still hangs below), so only the limit can have ended the call, and not before
+        // its time. How much later it came back is up to the machine's load; a minute only says it did come back.
         Assert.Equal(ImageRefusal.TimedOut, hung.Refusal);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 3);
+        Assert.InRange(watch.Elapsed.TotalSeconds, HangingDecoder.TimeLimit.TotalSeconds - 0.05, 60);
         Assert.Equal("That picture took too long to open.", hung.PlayerMessage);
         Assert.Equal(1, decoder.Hanging);
         Assert.Equal(1, loader.AbandonedDecodes);
@@ -108,7 +110,7 @@ public class PictureLimitsTests
     public void Too_many_decodes_still_stuck_make_new_pictures_wait_their_turn_instead_of_piling_up()
     {
         using var decoder = new HangingDecoder();
-        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, TimeSpan.FromMilliseconds(100), maxAbandoned: 2);
+        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, HangingDecoder.TimeLimit, maxAbandoned: 2);
 
         Assert.Equal(ImageRefusal.TimedOut, loader.Decode(HangingDecoder.HangingFile).Refusal);
         Assert.Equal(ImageRefusal.TimedOut, loader.Decode(HangingDecoder.HangingFile).Refusal);

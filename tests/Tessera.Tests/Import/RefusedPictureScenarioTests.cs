@@ -24,7 +24,7 @@ public class RefusedPictureScenarioTests
     public void A_refused_drop_shows_why_and_the_camera_takes_the_next_picture(string name, string message)
     {
         using var decoder = new HangingDecoder();
-        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, TimeSpan.FromMilliseconds(300));
+        var loader = new ImageLoader(decoder, ImageLimits.MaxFileBytes, ImageLimits.MaxPixels, HangingDecoder.TimeLimit);
         using var rig = new PhotoRig(loader: loader);
         var bad = rig.Files.File(name);
         File.WriteAllBytes(bad, name switch
