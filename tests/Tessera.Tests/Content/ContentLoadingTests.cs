@@ -38,6 +38,28 @@ public class ContentLoadingTests
     }
 
     [Fact]
+    public void Downloaded_definitions_read_the_same_whatever_byte_order_mark_their_file_has()
+    {
+        using var rig = new ContentRig();
+        Directory.CreateDirectory(rig.DownloadFolder);
+        var text = Defs.Json(30);
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "30.json"), text, new System.Text.UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "31.json"), text.Replace("\"ID\":30", "\"ID\":31"), new System.Text.UTF8Encoding(true));
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "32.json"), text.Replace("\"ID\":30", "\"ID\":32"), System.Text.Encoding.Unicode);
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "33.json"), text.Replace("\"ID\":30", "\"ID\":33"), System.Text.Encoding.BigEndianUnicode);
+        File.WriteAllBytes(Path.Combine(rig.DownloadFolder, "34.json"), [0xEF, 0xBB, 0xBF]);
+        rig.Start();
+        using var log = Log.Capture();
+
+        rig.RunInit();
+
+        Assert.Empty(log.Errors);
+        var loaded = rig.Data.PaintingItemDataList!.Where(d => d.ID >= 30).ToList();
+        Assert.Equal([30, 31, 32, 33], loaded.Select(d => d.ID));
+        Assert.All(loaded, d => Assert.Equal(Defs.Make(30).Matrix, d.Matrix));
+    }
+
+    [Fact]
     public void The_shipped_content_loads_without_errors_from_the_assets_embedded_in_the_game()
     {
         using var rig = new ContentRig { OtherAssets = BuiltInAssets.Open() }.Start();
