@@ -691,10 +691,13 @@ public sealed partial class DataManager : Singleton<DataManager>
             .OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
             .ThenBy(f => f, StringComparer.Ordinal);
         // Reading, parsing and checking a thousand files is most of a start-up, and each file stands alone: they are
-        // read in parallel, then taken (and their problems logged) in order on this thread.
+        // read in parallel (most of them already while the window opened, when the host started a preload), then
+        // taken (and their problems logged) in order on this thread.
         var paths = ordered.ToArray();
         var outcomes = new (PaintingItemData? Definition, string? Problem)[paths.Length];
-        Parallel.For(0, paths.Length, i => outcomes[i] = ReadDefinitionFile(paths[i]));
+        var preloaded = DefinitionPreload.Take(folder);
+        Parallel.For(0, paths.Length, i =>
+            outcomes[i] = DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(paths[i])) ?? ReadDefinitionFile(paths[i]));
         for (var i = 0; i < paths.Length; i++)
         {
             var (d, problem) = outcomes[i];
