@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tessera.App.Content;
 using Tessera.App.Services;
 
@@ -7,8 +9,6 @@ public sealed partial class PaintingState
 {
     /// <summary>Bomb radius in cells.</summary>
     private const int BombRadius = 5;
-
-    private static readonly (int X, int Y)[] Neighbours = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)];
 
     /// <summary>A tool button was selected or deselected.</summary>
     public void effectPicked(ESpecialEffect effect, bool enable)
@@ -72,71 +72,82 @@ public sealed partial class PaintingState
     /// Gathers the 8-connected region of cells numbered <paramref name="value"/> into <see cref="_listOfIndex"/>, depth-first
     /// in the neighbour order of a recursive search; an explicit stack keeps large regions off the call stack.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BucketDFS(int x, int y, int value)
     {
-        // Cells seen by this gathering carry its stamp: an array look-up per cell instead of a set, and no clearing
-        // between fills (a painting of 512 x 512 cells has regions of a quarter of a million).
-        var cells = _width * _height;
-        if (_fillSeen.Length != cells)
+        int w = _width, h = _height;
+        if (x >= w || y >= h || y < 0 || x < 0) return;
+        var cells = w * h;
+        var matrix = _paintingMatrix;
+        // One byte a cell says whether the search may still go there: 1 for a cell of the region's number not gathered
+        // yet. The cells lie inside a ring of zeros one cell wide, so a neighbour needs no bounds test: a neighbour off
+        // the painting is a ring cell and is never open.
+        var stride = w + 2;
+        var padded = stride * (h + 2);
+        if (_fillOpen.Length != padded) _fillOpen = new byte[padded];
+        var open = _fillOpen;
+        var known = Math.Min(cells, matrix.Length);
+        for (var row = 0; row < h; row++)
         {
-            _fillSeen = new int[cells];
-            _fillStamp = 0;
+            int from = row * w, to = (row + 1) * stride + 1;
+            for (var col = 0; col < w; col++)
+                open[to + col] = from + col < known && matrix[from + col].colorIndex == value ? (byte)1 : (byte)0;
         }
-        if (++_fillStamp == int.MaxValue)
-        {
-            Array.Clear(_fillSeen);
-            _fillStamp = 1;
-        }
-        var stamp = _fillStamp;
-        var seen = _fillSeen;
-        foreach (var i in _listOfIndex)
-            if ((uint)i < (uint)cells) seen[i] = stamp;
-        if (!Visit(x, y)) return;
+        var list = _listOfIndex;
+        // Cells listed already count as gathered.
+        foreach (var i in list)
+            if ((uint)i < (uint)cells) open[(i / w + 1) * stride + i % w + 1] = 0;
+        var start = (y + 1) * stride + x + 1;
+        if (open[start] == 0) return;
+
+        // The neighbours in the order the recursion visits them, as steps in the ringed grid and in cell indexes.
+        Span<int> stepOpen = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
+        Span<int> stepCell = [-w - 1, -1, w - 1, -w, w, 1 - w, 1, w + 1];
+        // The region is written straight into the list's storage, which keeps its size from one fill to the next.
+        var first = list.Count;
+        CollectionsMarshal.SetCount(list, first + cells);
+        var gathered = CollectionsMarshal.AsSpan(list);
+        var n = first;
         // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
-        // Three plain arrays (column, row, next neighbour) as deep as the painting has cells.
-        if (_fillStackX.Length < cells)
+        if (_fillStackOpen.Length < cells)
         {
-            _fillStackX = new int[cells];
-            _fillStackY = new int[cells];
-            _fillStackNext = new int[cells];
+            _fillStackOpen = new int[cells];
+            _fillStackCell = new int[cells];
+            _fillStackNext = new byte[cells];
         }
-        int[] sx = _fillStackX, sy = _fillStackY, sn = _fillStackNext;
+        int[] so = _fillStackOpen, sc = _fillStackCell;
+        var sn = _fillStackNext;
+        open[start] = 0;
+        gathered[n++] = x + y * w;
         var top = 0;
-        sx[0] = x;
-        sy[0] = y;
+        so[0] = start;
+        sc[0] = x + y * w;
         sn[0] = 0;
         while (top >= 0)
         {
-            var next = sn[top];
-            if (next == Neighbours.Length)
+            int at = so[top], next = sn[top];
+            while (next < 8 && open[at + stepOpen[next]] == 0) next++;
+            if (next == 8)
             {
                 top--;
                 continue;
             }
-            sn[top] = next + 1;
-            var (dx, dy) = Neighbours[next];
-            int nx = sx[top] + dx, ny = sy[top] + dy;
-            if (!Visit(nx, ny)) continue;
+            sn[top] = (byte)(next + 1);
+            var to = at + stepOpen[next];
+            var cell = sc[top] + stepCell[next];
+            open[to] = 0;
+            gathered[n++] = cell;
             top++;
-            sx[top] = nx;
-            sy[top] = ny;
+            so[top] = to;
+            sc[top] = cell;
             sn[top] = 0;
         }
-
-        bool Visit(int vx, int vy)
-        {
-            if (vx >= _width || vy >= _height || vy < 0 || vx < 0) return false;
-            var i = vx + vy * _width;
-            if (_paintingMatrix[i].colorIndex != value || seen[i] == stamp) return false;
-            seen[i] = stamp;
-            _listOfIndex.Add(i);
-            return true;
-        }
+        CollectionsMarshal.SetCount(list, n);
     }
 
-    private int[] _fillSeen = [];
-    private int _fillStamp;
-    private int[] _fillStackX = [], _fillStackY = [], _fillStackNext = [];
+    private byte[] _fillOpen = [];
+    private int[] _fillStackOpen = [], _fillStackCell = [];
+    private byte[] _fillStackNext = [];
 
     /// <summary>Gathers the numbered cells of a disc, quarter by quarter (axis cells twice, the centre four times).</summary>
     public void BombArraySearch(int xCenter, int yCenter, int radius)
@@ -160,34 +171,66 @@ public sealed partial class PaintingState
     }
 
     /// <summary>Paints the gathered cells with their right color as one record step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void colorListOfIndexes(ESpecialEffect effect)
     {
-        if (_listOfIndex.Count == 0 || _drawBgTexture == null) return;
+        var count = _listOfIndex.Count;
+        if (count == 0 || _drawBgTexture == null) return;
         var hub = GameManager.Instance;
-        var c = _paintingMatrix[_listOfIndex[0]].colorIndex;
-        var indexes = new List<int>();
-        var numbers = new List<int>();
-        foreach (var i in _listOfIndex)
+        var matrix = _paintingMatrix;
+        var listed = CollectionsMarshal.AsSpan(_listOfIndex);
+        var c = matrix[listed[0]].colorIndex;
+        // The painted cells and their numbers go into buffers kept from one use to the next, as long as the longest list.
+        if (_paintedCells.Length < count)
         {
-            if (effect == ESpecialEffect.Bomb) c = _paintingMatrix[i].colorIndex;
-            if (_paintingMatrix[i].appliedColorIndex == c) continue;
-            _paintingMatrix[i].appliedColorIndex = c;
-            _drawBgTexture.SetPixel(i % _width, i / _width, _colorArray[c]);
-            indexes.Add(i);
-            numbers.Add(c);
+            _paintedCells = new int[count];
+            _paintedNumbers = new int[count];
+        }
+        var cells = _paintedCells;
+        var numbers = _paintedNumbers;
+        int painted = 0, shown = 0;
+        var bomb = effect == ESpecialEffect.Bomb;
+        foreach (var i in listed)
+        {
+            if (bomb) c = matrix[i].colorIndex;
+            if (matrix[i].appliedColorIndex == c) continue;
+            matrix[i].appliedColorIndex = c;
+            cells[painted] = i;
+            numbers[painted] = c;
+            painted++;
             _compArray[c] -= 1;
             if (_compArray[c] < 1)
             {
+                // The layer shows the cells painted so far before the selection moves on.
+                PaintCells(painted);
                 hub.OneColorCompletedEvent(c, true);
                 hintTheNextColor();
             }
         }
+        PaintCells(painted);
         updateAvailables();
-        _item?.UpdateDataSave(indexes, numbers);
+        _item?.UpdateDataSave(cells.AsSpan(0, painted), numbers.AsSpan(0, painted));
         _listOfIndex.Clear();
         ShowPaintLayer();
         winCondition();
+
+        // The paint-layer pixels of the painted cells not written yet, in their right colors: one write for a run of
+        // cells of one color (all of a Fill).
+        void PaintCells(int upTo)
+        {
+            var layer = _drawBgTexture!;
+            while (shown < upTo)
+            {
+                var number = numbers[shown];
+                var run = shown + 1;
+                while (run < upTo && numbers[run] == number) run++;
+                layer.SetPixels(cells.AsSpan(shown, run - shown), _colorArray[number]);
+                shown = run;
+            }
+        }
     }
+
+    private int[] _paintedCells = [], _paintedNumbers = [];
 
     /// <summary>Shades the cells numbered <paramref name="index"/>.</summary>
     public void pickAColor(int index)
