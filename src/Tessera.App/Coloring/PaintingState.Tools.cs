@@ -72,82 +72,114 @@ public sealed partial class PaintingState
     /// Gathers the 8-connected region of cells numbered <paramref name="value"/> into <see cref="_listOfIndex"/>, depth-first
     /// in the neighbour order of a recursive search; an explicit stack keeps large regions off the call stack.
     /// </summary>
+    public void BucketDFS(int x, int y, int value) => Gather(x, y, value);
+
+    // What the ringed grid of a gathering holds for a cell. Bit 0: the search may still go there (a cell of the
+    // region's number not gathered yet). Bit 3: gathered. Bit 5: painted right already.
+    private const byte CellOpen = 1, CellGathered = 0x08, CellRight = 0x20;
+
+    // The ringed grid of the last gathering: a byte a cell, the painting's cells inside a ring of closed cells one
+    // cell wide, so no neighbour needs a bounds test. Row r, column c of the painting is byte (r + 1) * (width + 2) + c + 1.
+    private byte[] _fillGrid = [];
+    private int[] _fillStackGrid = [], _fillStackCell = [];
+    private byte[] _fillStackNext = [];
+
+    // The cells of the last gathering that are not painted right yet, in gathering order.
+    private int[] _fillToPaint = [];
+    private int _fillToPaintCount;
+
+    /// <summary>
+    /// The search of <see cref="BucketDFS"/>; it also leaves the gathered cells marked in <see cref="_fillGrid"/> and
+    /// those not painted right in <see cref="_fillToPaint"/>. Returns how many cells it gathered.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void BucketDFS(int x, int y, int value)
+    private int Gather(int x, int y, int value)
     {
+        _fillToPaintCount = 0;
         int w = _width, h = _height;
-        if (x >= w || y >= h || y < 0 || x < 0) return;
+        if (x >= w || y >= h || y < 0 || x < 0) return 0;
         var cells = w * h;
         var matrix = _paintingMatrix;
-        // One byte a cell says whether the search may still go there: 1 for a cell of the region's number not gathered
-        // yet. The cells lie inside a ring of zeros one cell wide, so a neighbour needs no bounds test: a neighbour off
-        // the painting is a ring cell and is never open.
         var stride = w + 2;
         var padded = stride * (h + 2);
-        if (_fillOpen.Length != padded) _fillOpen = new byte[padded];
-        var open = _fillOpen;
+        if (_fillGrid.Length != padded) _fillGrid = new byte[padded];
+        var grid = _fillGrid;
         var known = Math.Min(cells, matrix.Length);
         for (var row = 0; row < h; row++)
         {
             int from = row * w, to = (row + 1) * stride + 1;
             for (var col = 0; col < w; col++)
-                open[to + col] = from + col < known && matrix[from + col].colorIndex == value ? (byte)1 : (byte)0;
+            {
+                var i = from + col;
+                grid[to + col] = i >= known || matrix[i].colorIndex != value ? (byte)0
+                    : matrix[i].appliedColorIndex == value ? (byte)(CellOpen | CellRight) : CellOpen;
+            }
         }
         var list = _listOfIndex;
         // Cells listed already count as gathered.
         foreach (var i in list)
-            if ((uint)i < (uint)cells) open[(i / w + 1) * stride + i % w + 1] = 0;
+            if ((uint)i < (uint)cells) grid[(i / w + 1) * stride + i % w + 1] &= unchecked((byte)~CellOpen);
         var start = (y + 1) * stride + x + 1;
-        if (open[start] == 0) return;
+        if ((grid[start] & CellOpen) == 0) return 0;
 
-        // The neighbours in the order the recursion visits them, as steps in the ringed grid and in cell indexes.
-        Span<int> stepOpen = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
-        Span<int> stepCell = [-w - 1, -1, w - 1, -w, w, 1 - w, 1, w + 1];
         // The region is written straight into the list's storage, which keeps its size from one fill to the next.
         var first = list.Count;
         CollectionsMarshal.SetCount(list, first + cells);
         var gathered = CollectionsMarshal.AsSpan(list);
         var n = first;
+        if (_fillToPaint.Length < cells) _fillToPaint = new int[cells];
+        var toPaint = _fillToPaint;
+        var paint = 0;
         // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
-        if (_fillStackOpen.Length < cells)
+        if (_fillStackGrid.Length < cells)
         {
-            _fillStackOpen = new int[cells];
+            _fillStackGrid = new int[cells];
             _fillStackCell = new int[cells];
             _fillStackNext = new byte[cells];
         }
-        int[] so = _fillStackOpen, sc = _fillStackCell;
+        int[] sg = _fillStackGrid, sc = _fillStackCell;
         var sn = _fillStackNext;
-        open[start] = 0;
-        gathered[n++] = x + y * w;
-        var top = 0;
-        so[0] = start;
-        sc[0] = x + y * w;
-        sn[0] = 0;
-        while (top >= 0)
+        // The neighbours in the order the recursion visits them, as steps in the ringed grid and in cell indexes.
+        Span<int> stepGrid = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
+        Span<int> stepCell = [-w - 1, -1, w - 1, -w, w, 1 - w, 1, w + 1];
+        // The cell being looked around and the neighbour to look at next stay in locals; the stack holds the cells
+        // the search goes back to, each with the neighbour it goes on from. A cell the search stands on is inside the
+        // ring, so its eight neighbours are inside the grid: they are read without a bounds test.
+        ref var g0 = ref MemoryMarshal.GetArrayDataReference(grid);
+        ref var step0 = ref MemoryMarshal.GetReference(stepGrid);
+        int at = start, cell = x + y * w, next = 0, top = 0;
+        var mark = grid[at];
+        grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
+        gathered[n++] = cell;
+        if ((mark & CellRight) == 0) toPaint[paint++] = cell;
+        while (true)
         {
-            int at = so[top], next = sn[top];
-            while (next < 8 && open[at + stepOpen[next]] == 0) next++;
+            while (next < 8 && (Unsafe.Add(ref g0, at + Unsafe.Add(ref step0, next)) & CellOpen) == 0) next++;
             if (next == 8)
             {
+                if (top == 0) break;
                 top--;
+                at = sg[top];
+                cell = sc[top];
+                next = sn[top];
                 continue;
             }
-            sn[top] = (byte)(next + 1);
-            var to = at + stepOpen[next];
-            var cell = sc[top] + stepCell[next];
-            open[to] = 0;
-            gathered[n++] = cell;
-            top++;
-            so[top] = to;
+            sg[top] = at;
             sc[top] = cell;
-            sn[top] = 0;
+            sn[top] = (byte)(next + 1);
+            top++;
+            at += stepGrid[next];
+            cell += stepCell[next];
+            next = 0;
+            mark = grid[at];
+            grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
+            gathered[n++] = cell;
+            if ((mark & CellRight) == 0) toPaint[paint++] = cell;
         }
         CollectionsMarshal.SetCount(list, n);
+        _fillToPaintCount = paint;
+        return n - first;
     }
-
-    private byte[] _fillOpen = [];
-    private int[] _fillStackOpen = [], _fillStackCell = [];
-    private byte[] _fillStackNext = [];
 
     /// <summary>Gathers the numbered cells of a disc, quarter by quarter (axis cells twice, the centre four times).</summary>
     public void BombArraySearch(int xCenter, int yCenter, int radius)
@@ -232,6 +264,65 @@ public sealed partial class PaintingState
 
     private int[] _paintedCells = [], _paintedNumbers = [];
 
+    /// <summary>
+    /// What <see cref="colorListOfIndexes"/> does for a Fill with the list <see cref="Gather"/> made, with the same
+    /// results in the same order, from what the gathering marked: the cells to paint are known without looking again,
+    /// and in a large region their numbers and pixels are written row by row (the gathering order goes up and down
+    /// the columns of a tall region, a row apart at every step; the record keeps that order).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PaintGathered(int value)
+    {
+        if (_listOfIndex.Count == 0 || _drawBgTexture == null) return;
+        var hub = GameManager.Instance;
+        var toPaint = _fillToPaint.AsSpan(0, _fillToPaintCount);
+        if (toPaint.Length > 0)
+        {
+            var matrix = _paintingMatrix;
+            int w = _width, h = _height;
+            if (toPaint.Length * 8 >= w * h)
+            {
+                if (_paintedCells.Length < toPaint.Length) _paintedCells = new int[toPaint.Length];
+                var rowOrder = _paintedCells;
+                var grid = _fillGrid;
+                var stride = w + 2;
+                var r = 0;
+                for (var row = 0; row < h; row++)
+                {
+                    int from = row * w, at = (row + 1) * stride + 1;
+                    for (var col = 0; col < w; col++)
+                    {
+                        if (grid[at + col] != CellGathered) continue;
+                        matrix[from + col].appliedColorIndex = value;
+                        rowOrder[r++] = from + col;
+                    }
+                }
+                _drawBgTexture.SetPixels(rowOrder.AsSpan(0, r), _colorArray[value]);
+            }
+            else
+            {
+                foreach (var i in toPaint) matrix[i].appliedColorIndex = value;
+                _drawBgTexture.SetPixels(toPaint, _colorArray[value]);
+            }
+            // One count down per painted cell, announcing the color completed for every cell that leaves it below 1
+            // (once, for counts that add up): the decrements before the first such cell in one step.
+            var left = _compArray[value];
+            var quiet = Math.Min(toPaint.Length, Math.Max(0, left - 1));
+            _compArray[value] = left - quiet;
+            for (var j = quiet; j < toPaint.Length; j++)
+            {
+                _compArray[value] -= 1;
+                hub.OneColorCompletedEvent(value, true);
+                hintTheNextColor();
+            }
+        }
+        updateAvailables();
+        _item?.UpdateDataSave(toPaint, value);
+        _listOfIndex.Clear();
+        ShowPaintLayer();
+        winCondition();
+    }
+
     /// <summary>Shades the cells numbered <paramref name="index"/>.</summary>
     public void pickAColor(int index)
     {
@@ -276,8 +367,9 @@ public sealed partial class PaintingState
         var value = _paintingMatrix[x + y * _width].colorIndex;
         PayForTool();
         _listOfIndex.Clear();
-        BucketDFS(x, y, value);
-        colorListOfIndexes(ESpecialEffect.FillColor);
+        // BucketDFS and colorListOfIndexes(FillColor) in one, sharing what the gathering found.
+        Gather(x, y, value);
+        PaintGathered(value);
     }
 
     private void UseBomb(int x, int y)

@@ -82,9 +82,9 @@ public sealed class UndoHistory
 
     /// <summary>
     /// Many cells' applied numbers changed at once (a Fill, a Bomb): change j took cell <paramref name="changes"/>[j].x
-    /// from <paramref name="before"/>[j] to <paramref name="changes"/>[j].y; <paramref name="numbers"/> holds every cell's
-    /// target number. Each cell is listed once. The same as <see cref="NoteApplied(int, int, int, int)"/> for each in
-    /// turn, without looking up cells a new action cannot hold.
+    /// of target number <paramref name="numbers"/>[j] from <paramref name="before"/>[j] to <paramref name="changes"/>[j].y.
+    /// Each cell is listed once. The same as <see cref="NoteApplied(int, int, int, int)"/> for each in turn, without
+    /// looking up cells a new action cannot hold.
     /// </summary>
     public void NoteApplied(ReadOnlySpan<Vector2Int> changes, ReadOnlySpan<int> before, ReadOnlySpan<int> numbers)
     {
@@ -105,7 +105,7 @@ public sealed class UndoHistory
                 row[k + 2] = after;
                 continue;
             }
-            var number = numbers[cell];
+            var number = numbers[j];
             row[n] = cell;
             row[n + 1] = before[j];
             row[n + 2] = after;

@@ -226,10 +226,11 @@ public sealed class PaintingItem : Component
         if (count == 0) return;
         var matrix = save.Matrix!;
         var numbers = NumberMatrix;
-        // The step is as long as the list unless cells keep their number. While the step is made, a changed cell's
-        // applied number carries a mark, so a cell listed twice is seen; such a list goes cell by cell instead.
+        // While the step is made, a changed cell's applied number carries a mark, so a cell listed twice is seen; such
+        // a list goes cell by cell instead.
         var step = GC.AllocateUninitializedArray<Vector2Int>(count);
         var before = Scratch(ref _scratchBefore, count);
+        var targets = Scratch(ref _scratchTargets, count);
         var n = 0;
         var twice = false;
         for (var i = 0; i < count; i++)
@@ -244,6 +245,7 @@ public sealed class PaintingItem : Component
             if (a == k) continue;
             step[n] = new Vector2Int(c, k);
             before[n] = a;
+            targets[n] = numbers[c];
             matrix[c] = k | ListedMark;
             n++;
         }
@@ -253,10 +255,44 @@ public sealed class PaintingItem : Component
             UpdateDataSaveOneByOne(indexList[..count], colorIndexList[..count]);
             return;
         }
+        AddToolStep(step, n, before, targets);
+    }
+
+    /// <summary>
+    /// A Fill gave <paramref name="cells"/> (each listed once) palette number <paramref name="colorIndex"/>; one record
+    /// step for all of them, as <see cref="UpdateDataSave(ReadOnlySpan{int}, ReadOnlySpan{int})"/> makes it.
+    /// </summary>
+    public void UpdateDataSave(ReadOnlySpan<int> cells, int colorIndex)
+    {
+        var save = PaintingItemDataSave;
+        if (StartPainting(save)) HasUnsavedChanges = true;
+        if (cells.Length == 0) return;
+        var matrix = save.Matrix!;
+        var numbers = NumberMatrix;
+        var step = GC.AllocateUninitializedArray<Vector2Int>(cells.Length);
+        var before = Scratch(ref _scratchBefore, cells.Length);
+        var targets = Scratch(ref _scratchTargets, cells.Length);
+        var n = 0;
+        foreach (var c in cells)
+        {
+            var a = matrix[c];
+            if (a == colorIndex) continue;
+            step[n] = new Vector2Int(c, colorIndex);
+            before[n] = a;
+            targets[n] = numbers[c];
+            matrix[c] = colorIndex;
+            n++;
+        }
+        AddToolStep(step, n, before, targets);
+    }
+
+    // The record step and the undo rows of the first n changes of a tool's step.
+    private void AddToolStep(Vector2Int[] step, int n, ReadOnlySpan<int> before, ReadOnlySpan<int> targets)
+    {
         if (n == 0) return;
-        History.NoteApplied(step.AsSpan(0, n), before[..n], numbers);
-        if (n < count) Array.Resize(ref step, n);
-        (save.RecordList ??= []).Add(new Vector2IntArray { Data = step });
+        History.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
+        if (n < step.Length) Array.Resize(ref step, n);
+        (PaintingItemDataSave.RecordList ??= []).Add(new Vector2IntArray { Data = step });
         History.NoteStep();
         HasUnsavedChanges = true;
     }
@@ -264,8 +300,9 @@ public sealed class PaintingItem : Component
     // Set on an applied number while a step is being made; palette numbers never come near it.
     private const int ListedMark = 1 << 30;
 
-    // The earlier applied numbers of a step's cells while it is made; one buffer for every painting of the thread.
-    [ThreadStatic] private static int[]? _scratchBefore;
+    // The earlier applied and the target numbers of a step's cells while it is made; one buffer each for every
+    // painting of the thread.
+    [ThreadStatic] private static int[]? _scratchBefore, _scratchTargets;
 
     private static Span<int> Scratch(ref int[]? buffer, int length)
     {
