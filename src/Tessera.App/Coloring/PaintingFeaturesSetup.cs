@@ -87,7 +87,7 @@ public static class PaintingFeaturesSetup
         icon.Texture = Icons.Check(Color.White);
         icon.Color = Theme.Text;
         icon.RaycastTarget = false;
-        var caption = Ui.TextChild(node, "Caption", "HIDE", Theme.SmallSize - 4, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        var caption = Ui.TextChild(node, "Caption", picker.HideFinished ? "SHOW" : "HIDE", Theme.SmallSize - 4, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
         caption.Node.AnchorMin = new Vector2(0, 0);
         caption.Node.AnchorMax = new Vector2(1, 0);
         caption.Node.Pivot = new Vector2(0.5f, 0);

@@ -4,6 +4,7 @@ using Tessera.App.Library;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Scenes;
 using Tessera.Platform.Storage;
 using Tessera.Platform.UI;
 using Tessera.Tests.Support;
@@ -200,5 +201,46 @@ public sealed class PaletteStripScenarioTests
                 if (shown == 0) Assert.True(r.X >= viewport.XMax + 1 || r.XMax <= viewport.X - 1, $"swatch {button._color.colorIndex} touches the edge");
             }
         }
+    }
+    [Fact]
+    public void The_HIDE_SHOW_choice_is_stored_and_read_again_at_the_next_start()
+    {
+        using var folder = new TempFolder();
+        HeadlessHost Start() => AppHost.Boot(new HeadlessOptions { DataPath = folder.Path, Prefs = new SqliteKeyValueStore(folder.Path) });
+        Node Switch(PaintingState screen) => screen._colorPicker!._content!.Parent!.Parent!.Find("HideFinished")!;
+        string Caption(PaintingState screen) => Switch(screen).Find("Caption")!.GetComponent<Label>()!.Text;
+
+        // First start: color 1 of the tulip finished, then the finished colors hidden with the switch.
+        using (var host = Start())
+        {
+            var (screen, item) = Open(host, 1);
+            Assert.False(screen._colorPicker!.HideFinished);
+            Assert.Equal("HIDE", Caption(screen));
+            var def = item.PaintingItemData;
+            for (var i = 0; i < def.Matrix!.Length; i++)
+                if (def.Matrix[i] == 1) screen.drawOnePixel(new Vector2Int(i % def.Width, i / def.Width), EPainter.Correct);
+            item.Save();
+            host.Tap(Switch(screen));
+            host.Step(5);
+            Assert.True(screen._colorPicker.HideFinished);
+        }
+
+        // Each later start finds the strip as the player left it, switch caption included, and flips it back.
+        foreach (var hidden in new[] { true, false })
+            using (var host = Start())
+            {
+                var (screen, _) = Open(host, 1);
+                var picker = screen._colorPicker!;
+                Assert.Equal(hidden, picker.HideFinished);
+                Assert.Equal(hidden ? "SHOW" : "HIDE", Caption(screen));
+                Assert.Equal(!hidden, picker._ListOfColorBtn[0].Node.ActiveSelf); // the finished color 1
+                Assert.True(InView(screen, 2));
+                host.Tap(Switch(screen));
+                host.Step(5);
+                Assert.Equal(!hidden, picker.HideFinished);
+                Assert.Equal(hidden ? "HIDE" : "SHOW", Caption(screen));
+            }
+        using var store = new SqliteKeyValueStore(folder.Path);
+        Assert.Equal(1, store.GetInt(ColorPicker.HideFinishedKey, -1));
     }
 }
