@@ -18,6 +18,12 @@ public static class WindowLoop
     /// <summary>Opens the window, boots the game and runs frames; returns the process exit code.</summary>
     public static int Run(CommandLineOptions options, RunControl control, StopSignal stop)
     {
+        // Raylib crashes rather than fails when there is no display to open a window on: ask first.
+        if (DisplayCheck.WhyNoWindow(Environment.GetEnvironmentVariable) is { } why)
+        {
+            Log.Error(why);
+            return 1;
+        }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until sized, so the window does not jump on start.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
