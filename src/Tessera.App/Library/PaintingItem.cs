@@ -216,15 +216,107 @@ public sealed class PaintingItem : Component
     }
 
     /// <summary>A tool changed several cells at once (entry i pairs a cell with its new number); one record step for all of them.</summary>
-    public void UpdateDataSave(IReadOnlyList<int> indexList, IReadOnlyList<int> colorIndexList)
+    public void UpdateDataSave(ReadOnlySpan<int> indexList, ReadOnlySpan<int> colorIndexList)
     {
         var save = PaintingItemDataSave;
         if (StartPainting(save)) HasUnsavedChanges = true;
-        if (indexList.Count != colorIndexList.Count)
-            Log.Error($"UpdateDataSave: {indexList.Count} cells for {colorIndexList.Count} numbers; the extra entries are ignored");
+        if (indexList.Length != colorIndexList.Length)
+            Log.Error($"UpdateDataSave: {indexList.Length} cells for {colorIndexList.Length} numbers; the extra entries are ignored");
+        var count = Math.Min(indexList.Length, colorIndexList.Length);
+        if (count == 0) return;
+        var matrix = save.Matrix!;
+        var numbers = NumberMatrix;
+        // While the step is made, a changed cell's applied number carries a mark, so a cell listed twice is seen; such
+        // a list goes cell by cell instead.
+        var step = GC.AllocateUninitializedArray<Vector2Int>(count);
+        var before = Scratch(ref _scratchBefore, count);
+        var targets = Scratch(ref _scratchTargets, count);
+        var n = 0;
+        var twice = false;
+        for (var i = 0; i < count; i++)
+        {
+            int c = indexList[i], k = colorIndexList[i];
+            var a = matrix[c];
+            if ((a & ListedMark) != 0)
+            {
+                twice = true;
+                break;
+            }
+            if (a == k) continue;
+            step[n] = new Vector2Int(c, k);
+            before[n] = a;
+            targets[n] = numbers[c];
+            matrix[c] = k | ListedMark;
+            n++;
+        }
+        for (var j = 0; j < n; j++) matrix[step[j].x] = twice ? before[j] : step[j].y;
+        if (twice)
+        {
+            UpdateDataSaveOneByOne(indexList[..count], colorIndexList[..count]);
+            return;
+        }
+        AddToolStep(step, n, before, targets);
+    }
+
+    /// <summary>
+    /// A Fill gave <paramref name="cells"/> (each listed once) palette number <paramref name="colorIndex"/>; one record
+    /// step for all of them, as <see cref="UpdateDataSave(ReadOnlySpan{int}, ReadOnlySpan{int})"/> makes it.
+    /// </summary>
+    public void UpdateDataSave(ReadOnlySpan<int> cells, int colorIndex)
+    {
+        var save = PaintingItemDataSave;
+        if (StartPainting(save)) HasUnsavedChanges = true;
+        if (cells.Length == 0) return;
+        var matrix = save.Matrix!;
+        var numbers = NumberMatrix;
+        var step = GC.AllocateUninitializedArray<Vector2Int>(cells.Length);
+        var before = Scratch(ref _scratchBefore, cells.Length);
+        var targets = Scratch(ref _scratchTargets, cells.Length);
+        var n = 0;
+        foreach (var c in cells)
+        {
+            var a = matrix[c];
+            if (a == colorIndex) continue;
+            step[n] = new Vector2Int(c, colorIndex);
+            before[n] = a;
+            targets[n] = numbers[c];
+            matrix[c] = colorIndex;
+            n++;
+        }
+        AddToolStep(step, n, before, targets);
+    }
+
+    // The record step and the undo rows of the first n changes of a tool's step.
+    private void AddToolStep(Vector2Int[] step, int n, ReadOnlySpan<int> before, ReadOnlySpan<int> targets)
+    {
+        if (n == 0) return;
+        History.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
+        if (n < step.Length) Array.Resize(ref step, n);
+        (PaintingItemDataSave.RecordList ??= []).Add(new Vector2IntArray { Data = step });
+        History.NoteStep();
+        HasUnsavedChanges = true;
+    }
+
+    // Set on an applied number while a step is being made; palette numbers never come near it.
+    private const int ListedMark = 1 << 30;
+
+    // The earlier applied and the target numbers of a step's cells while it is made; one buffer each for every
+    // painting of the thread.
+    [ThreadStatic] private static int[]? _scratchBefore, _scratchTargets;
+
+    private static Span<int> Scratch(ref int[]? buffer, int length)
+    {
+        if (buffer == null || buffer.Length < length) buffer = new int[length];
+        return buffer.AsSpan(0, length);
+    }
+
+    // The plain form of a tool's step, for a list that names a cell more than once.
+    private void UpdateDataSaveOneByOne(ReadOnlySpan<int> indexList, ReadOnlySpan<int> colorIndexList)
+    {
+        var save = PaintingItemDataSave;
         var matrix = save.Matrix!;
         var step = new List<Vector2Int>();
-        for (var i = 0; i < Math.Min(indexList.Count, colorIndexList.Count); i++)
+        for (var i = 0; i < indexList.Length; i++)
         {
             int c = indexList[i], k = colorIndexList[i];
             if (matrix[c] == k) continue;
@@ -249,7 +341,9 @@ public sealed class PaintingItem : Component
     }
 
     // A cell's target number: the record's working numbers, else the definition's.
-    private int NumberOf(int index) => (PaintingItemDataSave.DrawMatrix ?? PaintingItemData.Matrix!)[index];
+    private int NumberOf(int index) => NumberMatrix[index];
+
+    private int[] NumberMatrix => PaintingItemDataSave.DrawMatrix ?? PaintingItemData.Matrix!;
 
     /// <summary>Marks the record as changed outside the update operations (its state, for example).</summary>
     public void MarkChanged() => HasUnsavedChanges = true;
