@@ -724,10 +724,13 @@ public sealed partial class DataManager : Singleton<DataManager>
             .OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
             .ThenBy(f => f, StringComparer.Ordinal);
         // Reading, parsing and checking a thousand files is most of a start-up, and each file stands alone: they are
-        // read in parallel, then taken (and their problems logged) in order on this thread.
+        // read in parallel (most of them already while the window opened, when the host started a preload), then
+        // taken (and their problems logged) in order on this thread.
         var paths = ordered.ToArray();
         var outcomes = new (PaintingItemData? Definition, string? Problem)[paths.Length];
-        Parallel.For(0, paths.Length, i => outcomes[i] = ReadDefinitionFile(paths[i]));
+        var preloaded = DefinitionPreload.Take(folder);
+        Parallel.For(0, paths.Length, i =>
+            outcomes[i] = DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(paths[i])) ?? ReadDefinitionFile(paths[i]));
         for (var i = 0; i < paths.Length; i++)
         {
             var (d, problem) = outcomes[i];
@@ -738,22 +741,39 @@ public sealed partial class DataManager : Singleton<DataManager>
     }
 
     // One definition file: the definition when it reads and passes the checks, else the line to log (none for an empty file).
-    private static (PaintingItemData? Definition, string? Problem) ReadDefinitionFile(string file)
+    internal static (PaintingItemData? Definition, string? Problem) ReadDefinitionFile(string file)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(file, System.Text.Encoding.UTF8);
+            bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (Helper.IsFileError(e))
         {
             return (null, $"Cannot read file {file}: {e.Message}");
         }
-        if (text.Length == 0) return (null, null);
-        if (!JsonForms.TryRead<PaintingItemData>(text, out var d, out var error)) return (null, $"Cannot read PaintingItemData from {file}: {error}");
+        // The files are UTF-8 as written, read as they are. Anything else (another byte-order mark, a text that does
+        // not read) takes the way of any text file, which decides the encoding by its mark and reports the problem.
+        PaintingItemData? d;
+        var utf8 = bytes.AsSpan();
+        if (utf8.StartsWith(Utf8Mark)) utf8 = utf8[Utf8Mark.Length..];
+        if (utf8.Length == 0) return (null, null);
+        if (IsOtherMark(utf8) || !JsonForms.TryRead(utf8, out d, out _))
+        {
+            var text = Helper.DecodeText(bytes);
+            if (text.Length == 0) return (null, null);
+            if (!JsonForms.TryRead<PaintingItemData>(text, out d, out var error)) return (null, $"Cannot read PaintingItemData from {file}: {error}");
+        }
         if (d == null) return (null, null);
         return PaintingItemDataValidator.Validate(d, out var reason) ? (d, null) : (null, $"Definition {file} dropped: {reason}");
     }
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    // The byte-order marks of UTF-16 and UTF-32, either way round.
+    private static bool IsOtherMark(ReadOnlySpan<byte> b) =>
+        b.Length >= 2 && ((b[0] == 0xFE && b[1] == 0xFF) || (b[0] == 0xFF && b[1] == 0xFE)) ||
+        b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF;
 
     private List<PaintingItemDataSave> LoadSaves(List<PaintingItemData>? definitions, string prefix)
     {
