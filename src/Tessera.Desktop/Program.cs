@@ -35,6 +35,8 @@ public static class Program
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        // The paintings' files are read on worker threads while the window opens and the game boots.
+        DefinitionPreload.Start(options.DataDir);
         using var logFile = LogFile.Open(LogFile.DefaultPath(Environment.GetEnvironmentVariable));
         Log.Info($"{AppVersion.Banner} starting (data folder {options.DataDir}, log file {logFile.Path})");
 

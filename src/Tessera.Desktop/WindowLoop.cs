@@ -29,6 +29,8 @@ public static class WindowLoop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
+        // The fonts need no window until their atlases go to the GPU: they are rasterised while it opens.
+        var fonts = RaylibBackend.RasteriseFonts();
         Rl.InitWindow(540, 960, WindowClass);
         if (!Rl.IsWindowReady())
         {
@@ -45,7 +47,7 @@ public static class WindowLoop
             // Escape is the game's back button, not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
             MouseButtonLog.Install();
-            return Loop(options, control, stop);
+            return Loop(options, control, stop, fonts);
         }
         finally
         {
@@ -74,10 +76,10 @@ public static class WindowLoop
         Rl.UnloadImage(image);
     }
 
-    private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop)
+    private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop, RaylibBackend.FontRaster fonts)
     {
         var clock = new RealClock();
-        using var backend = new RaylibBackend(clock);
+        using var backend = new RaylibBackend(clock, fonts);
         using var audio = new RaylibAudio();
         var quitRequested = false;
         var services = DesktopServices.Create(options, clock, backend, audio, () => quitRequested = true, out var device);

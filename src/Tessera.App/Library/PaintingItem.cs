@@ -30,11 +30,32 @@ public sealed class PaintingItem : Component
     /// <summary>The painting's definition (shared with the content lists).</summary>
     public PaintingItemData PaintingItemData { get; private set; } = null!;
 
-    /// <summary>The painting's save record.</summary>
-    public PaintingItemDataSave PaintingItemDataSave { get; private set; } = null!;
+    /// <summary>
+    /// The painting's save record: the stored one, or for a painting never saved a fresh one, made the first time
+    /// it is asked for (a library of a thousand untouched paintings keeps no thousand empty records).
+    /// </summary>
+    public PaintingItemDataSave PaintingItemDataSave => _save ??= new PaintingItemDataSave(PaintingItemData);
 
-    /// <summary>One pixel per cell, point filtered; none once the thumbnail was deleted.</summary>
-    public Texture2D? CurrentTexture { get; private set; }
+    /// <summary>
+    /// One pixel per cell, point filtered; none once the thumbnail was deleted. Drawn the first time it is asked
+    /// for, by whatever asks: the image widget when the thumbnail comes on screen, the painting, replay and share
+    /// screens when they open it. An image that has gone undrawn for a while may be let go to save memory
+    /// (<see cref="ThumbnailImages"/>) and is drawn again, the same, when next asked for.
+    /// </summary>
+    public Texture2D? CurrentTexture
+    {
+        get
+        {
+            if (_texture == null && _showable) Build();
+            return _texture;
+        }
+    }
+
+    /// <summary>Whether the image exists now (it is drawn on demand; see <see cref="CurrentTexture"/>).</summary>
+    public bool HasImage => _texture != null;
+
+    /// <summary>The frame in which the image widget last showed the image.</summary>
+    internal long LastShownFrame { get; private set; } = -1;
 
     /// <summary>The palette by palette number; the painting screen uses this very array.</summary>
     public Color[] ColorArray { get; private set; } = [];
@@ -47,6 +68,11 @@ public sealed class PaintingItem : Component
 
     private readonly Stack<Node> m_ParentStack = new();
     private UndoHistory? _history;
+    private PaintingItemDataSave? _save;
+    private Texture2D? _texture;
+    // A definition that can be drawn, on a thumbnail not deleted.
+    private bool _showable;
+    private Func<Texture2D?>? _imageToShow;
 
     /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
     public UndoHistory History => _history ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
@@ -68,34 +94,77 @@ public sealed class PaintingItem : Component
             m_Button.OnHold += OnButtonHold;
         }
         var data = DataManager.Instance;
-        var save = isCustomItem ? data.GetCustomPaintingItemDataSaveByID(paintingItemData.ID) : data.GetPaintingItemDataSaveByID(paintingItemData.ID);
+        // No record stored means a fresh one, made when first asked for (PaintingItemDataSave).
+        _save = isCustomItem ? data.GetCustomPaintingItemDataSaveByID(paintingItemData.ID) : data.GetPaintingItemDataSaveByID(paintingItemData.ID);
         if (Node.Parent != null) m_ParentStack.Push(Node.Parent);
+        ReleaseImage();
+        _showable = false;
         // The loaders drop broken definitions; this catches one handed over from anywhere else.
         if (!PaintingItemDataValidator.Validate(paintingItemData, out var reason))
         {
             Log.Error($"Painting {paintingItemData.ID} cannot be shown: {reason}");
-            PaintingItemDataSave = save ?? new PaintingItemDataSave(paintingItemData);
             Node.SetActive(false);
             return;
         }
-        PaintingItemDataSave = save ?? new PaintingItemDataSave(paintingItemData);
-        CurrentTexture?.Release();
-        CurrentTexture = new Texture2D(paintingItemData.Width, paintingItemData.Height, FilterMode.Point) { Name = "Painting " + paintingItemData.ID };
         var colors = paintingItemData.Colors!;
         ColorArray = new Color[colors.Length];
         foreach (var entry in colors) ColorArray[entry.ID] = entry.Color;
-        if (m_Image != null) m_Image.Texture = CurrentTexture;
+        _showable = true;
+        if (m_Image != null)
+        {
+            // The widget asks for the image when it is drawn, so only thumbnails that come on screen make theirs.
+            m_Image.Texture = null;
+            m_Image.TextureWhenShown = _imageToShow ??= ImageToShow;
+        }
         ApplyColor();
+    }
+
+    // The image widget shows the thumbnail: the image is made now if it does not exist.
+    private Texture2D? ImageToShow()
+    {
+        LastShownFrame = Runtime.Clock.FrameCount;
+        return CurrentTexture;
+    }
+
+    private void Build()
+    {
+        var d = PaintingItemData;
+        _texture = new Texture2D(d.Width, d.Height, FilterMode.Point) { Name = "Painting " + d.ID };
+        DrawImage(_texture);
+        ThumbnailImages.Current?.Made(this);
+    }
+
+    /// <summary>Lets the image go; it is drawn again when next asked for. False when it had none.</summary>
+    internal bool ReleaseImage()
+    {
+        if (_texture == null) return false;
+        _texture.Release();
+        _texture = null;
+        ThumbnailImages.Current?.Released(this);
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        ThumbnailImages.Current?.Released(this);
+        base.OnDestroy();
     }
 
     /// <summary>Redraws the image: painted cells in the color they were painted with, the others in the gray of their color.</summary>
     public void ApplyColor()
     {
-        var texture = CurrentTexture;
-        if (texture == null || texture.IsReleased) return;
+        m_DoneBadge?.SetActive(_save?.State == EPaintingItemDataState.Done);
+        m_Progress?.Show(_save, PaintingItemData);
+        // An image not made yet will be drawn from the record when it is.
+        if (_texture is { IsReleased: false } texture) DrawImage(texture);
+    }
+
+    private void DrawImage(Texture2D texture)
+    {
         // The numbers as the painting now has them: a cell the Eraser made background shows as background.
-        var target = PaintingItemDataSave.DrawMatrix is { } drawn && drawn.Length == PaintingItemData.Matrix!.Length ? drawn : PaintingItemData.Matrix!;
-        var applied = PaintingItemDataSave.Matrix;
+        var save = _save;
+        var target = save?.DrawMatrix is { } drawn && drawn.Length == PaintingItemData.Matrix!.Length ? drawn : PaintingItemData.Matrix!;
+        var applied = save?.Matrix;
         // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
         var entries = ColorArray.Length;
         if (_paletteBytes.Length != entries * 4)
@@ -118,8 +187,6 @@ public sealed class PaintingItem : Component
             source.AsSpan(k * 4, 4).CopyTo(pixels.Slice(i * 4, 4));
         }
         texture.Apply();
-        m_DoneBadge?.SetActive(PaintingItemDataSave.State == EPaintingItemDataState.Done);
-        m_Progress?.Show(PaintingItemDataSave, PaintingItemData);
     }
 
     private static void Pack(Color c, byte[] bytes, int k)
@@ -178,14 +245,11 @@ public sealed class PaintingItem : Component
         // The custom store's file and key are found by ID alone, which a catalogue painting may share.
         if (!isDelete || !IsCustomItem) return;
         AnalyticsManager.Instance.LogAction(EActionType.DeleteCustomPaintingItem);
-        if (CurrentTexture != null)
-        {
-            CurrentTexture.Release();
-            CurrentTexture = null;
-        }
+        _showable = false;
+        ReleaseImage();
         var data = DataManager.Instance;
         data.CustomPaintingItemDataList?.Remove(PaintingItemData);
-        data.CustomPaintingItemDataSaveList?.Remove(PaintingItemDataSave);
+        if (_save != null) data.CustomPaintingItemDataSaveList?.Remove(_save);
         data.ClearCustomPaintingItemData(PaintingItemData);
         data.ClearCustomPaintingItemDataSave(PaintingItemData);
         data.ClearUndoHistory(true, PaintingItemData.ID);
@@ -414,7 +478,7 @@ public sealed class PaintingItem : Component
     /// </summary>
     public IEnumerator<object?> PlayRecord(Image image, Action? callback)
     {
-        var recordList = PaintingItemDataSave.RecordList;
+        var recordList = _save?.RecordList;
         if (recordList == null || recordList.Count == 0)
         {
             callback?.Invoke();
