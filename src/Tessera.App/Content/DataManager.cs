@@ -607,8 +607,9 @@ public sealed partial class DataManager : Singleton<DataManager>
         try
         {
             write(Prefs);
-            foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
-            foreach (var (key, json) in _unsavedUndo) Prefs.SetString(key, json);
+            foreach (var (key, record) in _unsavedRecords) Prefs.SetUtf8String(key, WriterOf(key).Write(record));
+            foreach (var (key, (save, history)) in _unsavedUndo)
+                Prefs.SetUtf8String(key, WriterOf(key).Write(history.ToData(save.ID, save.RecordList?.Count ?? 0)));
             if (Prefs.TrySave(out failure))
             {
                 _unsavedRecords.Clear();
@@ -624,6 +625,22 @@ public sealed partial class DataManager : Singleton<DataManager>
         Log.Error($"Cannot store {what}: {failure?.Message}");
         SetSaveProblem(StoreFailure.Describe(failure!));
         return false;
+    }
+
+    // The writers of the keys saved last. A touch saves a record and its undo lists, each of which a writer keeps
+    // the JSON of, so the next touch formats only what it changed; a few keys are kept, the oldest make room.
+    private readonly Dictionary<string, RecordJsonWriter> _writers = new(StringComparer.Ordinal);
+    private readonly Queue<string> _writerOrder = new();
+    private const int KeptWriters = 4;
+
+    private RecordJsonWriter WriterOf(string key)
+    {
+        if (_writers.TryGetValue(key, out var writer)) return writer;
+        while (_writerOrder.Count >= KeptWriters) _writers.Remove(_writerOrder.Dequeue());
+        writer = new RecordJsonWriter();
+        _writers[key] = writer;
+        _writerOrder.Enqueue(key);
+        return writer;
     }
 
     private void SetSaveProblem(string? problem)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Tessera.Platform.Logging;
 
 namespace Tessera.Platform.Storage;
@@ -38,6 +39,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         var outcome = TryOpen(out var failure);
         if (outcome == OpenOutcome.Opened) return;
+        if (outcome == OpenOutcome.Unavailable && TryOpenUnwritable(failure)) return;
         if (outcome == OpenOutcome.Unavailable)
         {
             // Locked, read-only or out of space: the file may be fine, so it is left alone.
@@ -61,9 +63,41 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void SetInt(string key, int value) => Set(key, value);
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) ? v switch { string s => s, Utf8Value u => u.Text, _ => defaultValue } : defaultValue;
 
     public void SetString(string key, string value) => Set(key, value ?? "");
+
+    /// <summary>Keeps the bytes and writes them as they are: no string is made unless one is asked for.</summary>
+    public void SetUtf8String(string key, ReadOnlySpan<byte> utf8)
+    {
+        // The value replaced is only ever read through GetString, so its buffer can take the new bytes.
+        if (_values.TryGetValue(key, out var old) && old is Utf8Value kept) kept.Set(utf8);
+        else kept = new Utf8Value(utf8);
+        Set(key, kept);
+    }
+
+    // A string value held as UTF-8, as it is written; the string itself is made when first read.
+    private sealed class Utf8Value
+    {
+        private byte[] _bytes = [];
+        private string? _text;
+
+        public Utf8Value(ReadOnlySpan<byte> utf8) => Set(utf8);
+
+        public int Length { get; private set; }
+
+        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, Length);
+
+        public string Text => _text ??= System.Text.Encoding.UTF8.GetString(Bytes);
+
+        public void Set(ReadOnlySpan<byte> utf8)
+        {
+            if (_bytes.Length < utf8.Length) _bytes = new byte[Math.Max(utf8.Length, _bytes.Length * 5 / 4)];
+            utf8.CopyTo(_bytes);
+            Length = utf8.Length;
+            _text = null;
+        }
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -91,7 +125,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             using var transaction = _connection.BeginTransaction();
             using var upsert = _connection.CreateCommand();
             upsert.Transaction = transaction;
-            upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+            upsert.CommandText = UpsertSql;
             var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
             var upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
             using var delete = _connection.CreateCommand();
@@ -105,6 +139,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 {
                     deleteKey.Value = key;
                     delete.ExecuteNonQuery();
+                    continue;
+                }
+                if (value is Utf8Value text)
+                {
+                    UpsertUtf8(key, text.Bytes);
                     continue;
                 }
                 upsertKey.Value = key;
@@ -126,13 +165,54 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    // The same upsert as text, bound straight from the UTF-8 bytes (the provider binds strings only, which would mean a
+    // string and a second copy of the bytes for every save of a record). Runs inside the open transaction.
+    private void UpsertUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        var db = _connection!.Handle!;
+        if (_utf8Upsert == null)
+        {
+            var prepared = raw.sqlite3_prepare_v2(db, UpsertSql, out var statement);
+            SqliteException.ThrowExceptionForRC(prepared, db);
+            _utf8Upsert = statement;
+        }
+        try
+        {
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(_utf8Upsert, 1, key), db);
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(_utf8Upsert, 2, utf8), db);
+            var done = raw.sqlite3_step(_utf8Upsert);
+            if (done != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(done, db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(_utf8Upsert);
+            raw.sqlite3_clear_bindings(_utf8Upsert);
+        }
+    }
+
+    private const string UpsertSql = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+    private sqlite3_stmt? _utf8Upsert;
+
     // Why the database could not be opened, told with every save that finds none.
     private StoreFailureKind _openFailure = StoreFailureKind.Unavailable;
 
-    /// <summary>Saves what is pending and closes the database.</summary>
+    /// <summary>Saves what is pending and closes the database, leaving it one file in rollback-journal mode.</summary>
     public void Dispose()
     {
         Save();
+        if (_connection != null && IsWriteAheadLog)
+        {
+            // Closed, the file goes back to the rollback journal: one file at rest that any reader opens, also from a
+            // read-only folder. This moves the log's pages into the file first. A store killed before this point
+            // leaves the log, which the next open replays.
+            // Asked once, without waiting: while another connection has the file open (a second copy of the store)
+            // the mode cannot change, and the file simply stays in log mode for the last one to close.
+            var rc = raw.sqlite3_exec(_connection.Handle, "PRAGMA journal_mode = DELETE");
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+                Log.Error($"Prefs: {FilePath} stays in write-ahead log mode ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+        }
+        _utf8Upsert?.Dispose();
+        _utf8Upsert = null;
         _connection?.Dispose();
         _connection = null;
     }
@@ -145,7 +225,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private enum OpenOutcome { Opened, Broken, Unavailable }
 
-    private OpenOutcome TryOpen(out string failure)
+    // A file in log mode cannot be opened at all in a folder where its "-shm" file cannot be made (a read-only
+    // mount). With no log beside it, everything the file holds is in the file, so it is read as a file nobody
+    // changes; saves then fail (and are told) as they would with any read-only folder.
+    private bool TryOpenUnwritable(string failure)
+    {
+        if (!File.Exists(FilePath) || File.Exists(FilePath + "-wal")) return false;
+        var kind = _openFailure;
+        if (TryOpen(out var again, unwritable: true) != OpenOutcome.Opened)
+        {
+            _openFailure = kind;
+            Log.Error($"Prefs: cannot read {FilePath} as it is either ({again})");
+            return false;
+        }
+        Log.Error($"Prefs: cannot open {FilePath} for writing ({failure}); reading it as it is, settings will not be kept this run");
+        return true;
+    }
+
+    private OpenOutcome TryOpen(out string failure, bool unwritable = false)
     {
         failure = "";
         SqliteConnection? connection = null;
@@ -154,16 +251,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // Without pooling, closing really releases the file, so it can be moved aside or reopened at once.
             var connectionString = new SqliteConnectionStringBuilder
             {
-                DataSource = FilePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
+                DataSource = unwritable ? new Uri(FilePath).AbsoluteUri + "?immutable=1" : FilePath,
+                Mode = unwritable ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
             }.ToString();
             connection = new SqliteConnection(connectionString);
             connection.Open();
-            // A rollback journal keeps the store one file at rest; FULL syncs the journal and the file on every commit.
-            Execute(connection, "PRAGMA journal_mode = DELETE");
-            Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
+            if (!unwritable)
+            {
+                UseJournal(connection);
+                Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
+            }
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
@@ -188,6 +286,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // SQLITE_ERROR here means a table of another shape, SQLITE_CORRUPT and SQLITE_NOTADB a damaged file.
             return e.SqliteErrorCode is SqliteError or SqliteCorrupt or SqliteNotADatabase ? OpenOutcome.Broken : OpenOutcome.Unavailable;
         }
+    }
+
+    /// <summary>Whether commits go to a write-ahead log (one sync each) rather than a rollback journal.</summary>
+    public bool IsWriteAheadLog { get; private set; }
+
+    // A save at the end of a touch writes the whole record of a painting. With a write-ahead log a commit appends
+    // the changed pages to "prefs.db-wal" and syncs that one file once; the pages reach prefs.db at checkpoints.
+    // A rollback journal syncs the journal, the file and (for its deletion) the folder: two or three syncs a commit.
+    // FULL makes every commit durable when it returns in both modes; after a crash the next open replays the log.
+    // The log needs "prefs.db-shm" beside the file; where that cannot be (a read-only folder, a file system without
+    // shared memory) the rollback journal is used, and the store reads and writes the same file as before.
+    private void UseJournal(SqliteConnection connection)
+    {
+        string? mode;
+        try
+        {
+            mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteCorrupt or SqliteNotADatabase))
+        {
+            mode = e.Message;
+        }
+        IsWriteAheadLog = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+        if (!IsWriteAheadLog)
+        {
+            Log.Error($"Prefs: no write-ahead log for {FilePath} ({mode}); using a rollback journal");
+            try
+            {
+                Execute(connection, "PRAGMA journal_mode = DELETE");
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteCorrupt or SqliteNotADatabase))
+            {
+                // A file left in log mode in a folder that cannot be written is still read as it is.
+                Log.Error($"Prefs: {FilePath} keeps its journal mode ({e.Message})");
+            }
+        }
+        Execute(connection, "PRAGMA synchronous = FULL");
     }
 
     private const int SqliteError = 1;
@@ -226,15 +361,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             if (File.Exists(FilePath)) File.Move(FilePath, target);
-            // A leftover journal belongs to the broken file; replayed into a fresh one it would corrupt it.
-            var journal = FilePath + "-journal";
-            if (File.Exists(journal)) File.Move(journal, target + "-journal");
+            // A leftover journal or log belongs to the broken file; replayed into a fresh one it would corrupt it.
+            foreach (var side in new[] { "-journal", "-wal" })
+                if (File.Exists(FilePath + side)) File.Move(FilePath + side, target + side);
+            // The shared-memory index of the log is rebuilt from the log; a stale one is only in the way.
+            if (File.Exists(FilePath + "-shm")) File.Delete(FilePath + "-shm");
             Log.Error($"Prefs: the broken file is kept as {target}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Prefs: cannot move {FilePath} aside: {e.Message}");
         }
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     private static void Execute(SqliteConnection connection, string sql)
