@@ -37,6 +37,17 @@ public sealed partial class DataManager
         _unsavedUndo[UndoKey(custom, save.ID)] = (save, history);
     }
 
+    /// <summary>
+    /// Gets the next save of a painting's record and undo lists ready (see <see cref="RecordJsonWriter"/>): the JSON of
+    /// both as they are now is kept, and the save at the end of a touch writes only what changed after it.
+    /// </summary>
+    public void PrepareSave(bool custom, PaintingItemDataSave save, UndoHistory history)
+    {
+        var id = save.ID.ToString(CultureInfo.InvariantCulture);
+        WriterOf((custom ? m_CustomDataSavePrefix : m_DataSavePrefix) + id).Write(save);
+        WriterOf(UndoKey(custom, save.ID)).Write(history.Snapshot(save.ID, save.RecordList?.Count ?? 0));
+    }
+
     // Undo lists staged for the next write, with the record they belong to; kept, like unsaved records, until a write
     // reaches the disk. They are written as they are at the write, beside the record as it is then.
     private readonly Dictionary<string, (PaintingItemDataSave Save, UndoHistory History)> _unsavedUndo = new(StringComparer.Ordinal);

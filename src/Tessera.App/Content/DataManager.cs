@@ -141,6 +141,8 @@ public sealed partial class DataManager : Singleton<DataManager>
     {
         if (m_IsInit) yield break;
         m_IsInit = true;
+        // The code that writes records is made ready on a worker, so the first save of the run does not wait for it.
+        _ = Task.Run(RecordJsonWriter.WarmUp);
         OnNewCustomPaintingItem = null;
         // Whatever goes wrong with the download, the content on disk still loads.
         yield return Guarded(nameof(LoadDataFromServer), LoadDataFromServer());

@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.Buffers.Text;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessera.Platform.Mathematics;
 
@@ -17,7 +18,23 @@ public sealed class RecordJsonWriter
     private readonly ListJson _first = new();
     private readonly ListJson _second = new();
 
+    /// <summary>Writes a small record and undo lists once, so that their code is compiled before a save needs it.</summary>
+    public static void WarmUp()
+    {
+        var writer = new RecordJsonWriter();
+        var step = new Vector2IntArray { Data = [new Vector2Int(1, 1)] };
+        var save = new PaintingItemDataSave { Matrix = [0, 1], DrawMatrix = [1, 1], RecordList = [step] };
+        var action = new UndoAction { Steps = 1, Cells = [1, 0, 1, 1, 1], Removed = [step] };
+        for (var i = 0; i < 2; i++)
+        {
+            writer.Write(save);
+            writer.Write(new UndoHistoryData { Undo = [action], Redo = [action] });
+            save.RecordList.Add(step);
+        }
+    }
+
     /// <summary>The JSON form of <paramref name="save"/>; valid until the next write.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> Write(PaintingItemDataSave save)
     {
         _first.Update<Vector2IntArray, StepForm>(save.RecordList);
@@ -48,6 +65,7 @@ public sealed class RecordJsonWriter
     }
 
     /// <summary>The JSON form of <paramref name="data"/>; valid until the next write.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> Write(UndoHistoryData data)
     {
         _first.Update<UndoAction, ActionForm>(data.Undo);
@@ -77,6 +95,7 @@ public sealed class RecordJsonWriter
     // What a record step is written from: its pair count (-1 without pairs), then the pairs.
     private readonly struct StepForm : IEntryForm<Vector2IntArray>
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Key<TSink>(Vector2IntArray step, ref TSink key) where TSink : struct, IKeySink, allows ref struct
         {
             var data = step.Data;
@@ -93,6 +112,7 @@ public sealed class RecordJsonWriter
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Write(Vector2IntArray step, Utf8Text o)
         {
             if (step.Data == null)
@@ -117,6 +137,7 @@ public sealed class RecordJsonWriter
     // steps an undo took off (count, then each step; -1 for none).
     private readonly struct ActionForm : IEntryForm<UndoAction>
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Key<TSink>(UndoAction action, ref TSink key) where TSink : struct, IKeySink, allows ref struct
         {
             key.Add(action.Steps);
@@ -142,6 +163,7 @@ public sealed class RecordJsonWriter
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Write(UndoAction action, Utf8Text o)
         {
             o.Raw("{\"Steps\":"u8);
@@ -212,6 +234,7 @@ public sealed class RecordJsonWriter
 
         public ReadOnlySpan<byte> Bytes => _bytes.Span;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Update<T, TForm>(List<T>? list) where T : class where TForm : IEntryForm<T>
         {
             var count = list?.Count ?? 0;
@@ -272,6 +295,7 @@ internal sealed class Utf8Text
 
     public void Clear() => Length = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Raw(ReadOnlySpan<byte> text)
     {
         Room(text.Length);
@@ -279,14 +303,16 @@ internal sealed class Utf8Text
         Length += text.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Int(int value)
     {
         Room(11);
-        value.TryFormat(_buffer.AsSpan(Length), out var written, default, CultureInfo.InvariantCulture);
+        Utf8Formatter.TryFormat(value, _buffer.AsSpan(Length), out var written);
         Length += written;
     }
 
     /// <summary>A JSON array of integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ints(ReadOnlySpan<int> values)
     {
         Room(2 + values.Length * 12);
@@ -296,7 +322,7 @@ internal sealed class Utf8Text
         for (var i = 0; i < values.Length; i++)
         {
             if (i > 0) span[n++] = (byte)',';
-            values[i].TryFormat(span[n..], out var written, default, CultureInfo.InvariantCulture);
+            Utf8Formatter.TryFormat(values[i], span[n..], out var written);
             n += written;
         }
         span[n++] = (byte)']';

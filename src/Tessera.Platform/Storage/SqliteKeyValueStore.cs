@@ -135,6 +135,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
             foreach (var (key, value) in _pending)
             {
+                _logBytes += key.Length + value switch { string t => t.Length, Utf8Value u => u.Length, _ => 8 };
                 if (value == null)
                 {
                     deleteKey.Value = key;
@@ -154,6 +155,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             transaction.Commit();
             _pending.Clear();
+            CheckpointIfDue();
             return true;
         }
         catch (SqliteException e)
@@ -196,10 +198,48 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // Why the database could not be opened, told with every save that finds none.
     private StoreFailureKind _openFailure = StoreFailureKind.Unavailable;
 
+    // Bytes of values committed since the last checkpoint was started: about what the log has grown by.
+    private long _logBytes;
+    private Task? _checkpoint;
+
+    /// <summary>Bytes committed after which a checkpoint is started (about SQLite's own default of 1000 pages).</summary>
+    public const int CheckpointBytes = 4 << 20;
+
+    // SQLite would copy the log into the file inside the commit that fills it: a save every few touches that also
+    // writes the whole file and syncs it twice. Here that happens on a worker with a connection of its own, while
+    // the game goes on; commits keep appending to the log meanwhile. What a checkpoint copies is already durable in
+    // the log, so a kill in the middle of one loses nothing.
+    private void CheckpointIfDue()
+    {
+        if (!IsWriteAheadLog || _logBytes < CheckpointBytes || _checkpoint is { IsCompleted: false }) return;
+        _logBytes = 0;
+        var path = FilePath;
+        _checkpoint = Task.Run(() => Checkpoint(path));
+    }
+
+    private static void Checkpoint(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            connection.Open();
+            // Passive: it takes no lock the game's commits wait for, and gives up on anything busy (asked again later).
+            var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+                Log.Error($"Prefs: checkpoint of {path} failed ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Prefs: checkpoint of {path} failed ({e.Message})");
+        }
+    }
+
     /// <summary>Saves what is pending and closes the database, leaving it one file in rollback-journal mode.</summary>
     public void Dispose()
     {
         Save();
+        _checkpoint?.Wait();
+        _checkpoint = null;
         if (_connection != null && IsWriteAheadLog)
         {
             // Closed, the file goes back to the rollback journal: one file at rest that any reader opens, also from a
@@ -309,6 +349,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             mode = e.Message;
         }
         IsWriteAheadLog = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+        if (IsWriteAheadLog)
+        {
+            // Replaces SQLite's checkpoint inside the commit with one on a worker (CheckpointIfDue).
+            Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+        }
         if (!IsWriteAheadLog)
         {
             Log.Error($"Prefs: no write-ahead log for {FilePath} ({mode}); using a rollback journal");
