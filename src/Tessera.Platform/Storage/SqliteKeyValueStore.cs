@@ -120,6 +120,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             failure = new StoreWriteException(_openFailure, $"no database open at {FilePath}");
             return false;
         }
+        // A commit that starts while the log is wholly copied into the file writes the log from its start again, so
+        // the log stays the size of a few saves; one that started during the copy would add to its end instead. The
+        // copy takes a few milliseconds, well before the next touch ends; only rapid saves wait for the rest of it.
+        if (_checkpoint is { IsCompleted: false } running) running.Wait();
         try
         {
             using var transaction = _connection.BeginTransaction();
@@ -206,9 +210,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public const int CheckpointBytes = 4 << 20;
 
     // SQLite would copy the log into the file inside the commit that fills it: a save every few touches that also
-    // writes the whole file and syncs it twice. Here that happens on a worker with a connection of its own, while
-    // the game goes on; commits keep appending to the log meanwhile. What a checkpoint copies is already durable in
-    // the log, so a kill in the middle of one loses nothing.
+    // writes the whole file and syncs it twice. Here that happens on a worker with a connection of its own, right
+    // after the commit, while the game goes on. What a checkpoint copies is already durable in the log, so a kill in
+    // the middle of one loses nothing.
     private void CheckpointIfDue()
     {
         if (!IsWriteAheadLog || _logBytes < CheckpointBytes || _checkpoint is { IsCompleted: false }) return;
@@ -223,6 +227,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
             connection.Open();
+            // A connection finds the log with its first read.
+            Execute(connection, "PRAGMA schema_version");
             // Passive: it takes no lock the game's commits wait for, and gives up on anything busy (asked again later).
             var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
             if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
@@ -353,6 +359,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             // Replaces SQLite's checkpoint inside the commit with one on a worker (CheckpointIfDue).
             Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+            Execute(connection, "PRAGMA cache_size = -16000");
         }
         if (!IsWriteAheadLog)
         {
