@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Tessera.App.Import;
 using Tessera.App.Library;
 using Tessera.App.Shell;
@@ -142,7 +144,20 @@ public sealed partial class DataManager : Singleton<DataManager>
         if (m_IsInit) yield break;
         m_IsInit = true;
         // The code that writes records is made ready on a worker, so the first save of the run does not wait for it.
-        _ = Task.Run(RecordJsonWriter.WarmUp);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                RecordJsonWriter.WarmUp();
+                SqliteKeyValueStore.WarmUp();
+                foreach (var method in SavePath()) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception e)
+            {
+                // Only time is at stake: the first save compiles what is left.
+                Log.Error($"Getting saves ready failed: {e.Message}");
+            }
+        });
         OnNewCustomPaintingItem = null;
         // Whatever goes wrong with the download, the content on disk still loads.
         yield return Guarded(nameof(LoadDataFromServer), LoadDataFromServer());
@@ -627,6 +642,24 @@ public sealed partial class DataManager : Singleton<DataManager>
         Log.Error($"Cannot store {what}: {failure?.Message}");
         SetSaveProblem(StoreFailure.Describe(failure!));
         return false;
+    }
+
+    // The code from the end of a touch to the store.
+    private static IEnumerable<MethodInfo> SavePath()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        string[] names =
+        [
+            nameof(SavePaintingItemDataSave), nameof(SaveCustomPaintingItemDataSave), nameof(SavePaintingItemDataSaveCore),
+            nameof(SaveCustomPaintingItemDataSaveCore), nameof(StageUndoHistory), nameof(WriteRecord), nameof(WritePrefs),
+            nameof(WriterOf), nameof(ListRecord), nameof(SetSaveProblem), nameof(UndoKey),
+        ];
+        foreach (var method in typeof(DataManager).GetMethods(all))
+            if (names.Contains(method.Name)) yield return method;
+        foreach (var method in typeof(PaintingItem).GetMethods(all))
+            if (method.Name is nameof(PaintingItem.Save) or nameof(PaintingItem.SaveIfChanged)) yield return method;
+        foreach (var method in typeof(UndoHistory).GetMethods(all))
+            if (method.Name is nameof(UndoHistory.ToData) or nameof(UndoHistory.Snapshot)) yield return method;
     }
 
     // The writers of the keys saved last. A touch saves a record and its undo lists, each of which a writer keeps

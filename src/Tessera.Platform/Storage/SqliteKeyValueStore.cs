@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 using Tessera.Platform.Logging;
@@ -199,6 +201,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private const string UpsertSql = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
     private sqlite3_stmt? _utf8Upsert;
 
+    /// <summary>
+    /// Compiles the code of a save without running it (for a worker at start-up), so the first save of a run does not
+    /// wait for the compiler.
+    /// </summary>
+    public static void WarmUp()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in new[] { typeof(SqliteKeyValueStore), typeof(Utf8Value) })
+            foreach (var method in type.GetMethods(all))
+                if (!method.IsAbstract && !method.ContainsGenericParameters)
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        foreach (var method in new[] { typeof(SqliteConnection).GetMethod(nameof(SqliteConnection.BeginTransaction), Type.EmptyTypes), typeof(SqliteTransaction).GetMethod(nameof(SqliteTransaction.Commit)), typeof(SqliteCommand).GetMethod(nameof(SqliteCommand.ExecuteNonQuery)) })
+            if (method != null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+    }
+
     // Why the database could not be opened, told with every save that finds none.
     private StoreFailureKind _openFailure = StoreFailureKind.Unavailable;
 
@@ -256,6 +273,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             var rc = raw.sqlite3_exec(_connection.Handle, "PRAGMA journal_mode = DELETE");
             if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
                 Log.Error($"Prefs: {FilePath} stays in write-ahead log mode ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+            if (rc == raw.SQLITE_OK && Scalar(_connection, "PRAGMA page_size") is long size && size < PageSize)
+            {
+                // A file made with smaller pages is rewritten once, when the game closes, in a transaction of its own.
+                rc = raw.sqlite3_exec(_connection.Handle, "VACUUM");
+                if (rc == raw.SQLITE_OK) Log.Info($"Prefs: {FilePath} rewritten with pages of {PageSize / 1024} KB");
+                else if (rc is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) Log.Error($"Prefs: cannot rewrite {FilePath} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+            }
         }
         _utf8Upsert?.Dispose();
         _utf8Upsert = null;
@@ -305,6 +329,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             connection.Open();
             if (!unwritable)
             {
+                // Takes effect for a new file (and for an older one at its rewrite in Dispose).
+                Execute(connection, $"PRAGMA page_size = {PageSize}");
                 UseJournal(connection);
                 Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
             }
@@ -334,6 +360,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// The page size of the file. A record of a large painting is a few hundred KB, written whole by every save; in
+    /// 64 KB pages that is a few dozen writes to the log rather than a few hundred, about the cost of writing the same
+    /// bytes to a file of their own.
+    /// </summary>
+    public const int PageSize = 65536;
+
     /// <summary>Whether commits go to a write-ahead log (one sync each) rather than a rollback journal.</summary>
     public bool IsWriteAheadLog { get; private set; }
 
@@ -359,6 +392,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             // Replaces SQLite's checkpoint inside the commit with one on a worker (CheckpointIfDue).
             Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+            // Room for the pages of a few records (the old ones are read to free them).
             Execute(connection, "PRAGMA cache_size = -16000");
         }
         if (!IsWriteAheadLog)
