@@ -94,7 +94,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         public void Set(ReadOnlySpan<byte> utf8)
         {
-            if (_bytes.Length < utf8.Length) _bytes = new byte[Math.Max(utf8.Length, _bytes.Length * 5 / 4)];
+            if (_bytes.Length < utf8.Length) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(utf8.Length, _bytes.Length * 5 / 4));
             utf8.CopyTo(_bytes);
             Length = utf8.Length;
             _text = null;
@@ -122,10 +122,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             failure = new StoreWriteException(_openFailure, $"no database open at {FilePath}");
             return false;
         }
-        // A commit that starts while the log is wholly copied into the file writes the log from its start again, so
-        // the log stays the size of a few saves; one that started during the copy would add to its end instead. The
-        // copy takes a few milliseconds, well before the next touch ends; only rapid saves wait for the rest of it.
-        if (_checkpoint is { IsCompleted: false } running) running.Wait();
+        // The workers' commits and checkpoints are short; a save that comes while one runs waits for it. (A commit
+        // that starts while the log is wholly copied into the file writes the log from its start again, so the log
+        // stays the size of a few saves; one that started during the copy would add to its end instead.)
+        if (_logWork is { IsCompleted: false } running) running.Wait();
         try
         {
             using var transaction = _connection.BeginTransaction();
@@ -221,7 +221,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     // Bytes of values committed since the last checkpoint was started: about what the log has grown by.
     private long _logBytes;
-    private Task? _checkpoint;
+    private Task? _logWork;
 
     /// <summary>Bytes committed after which a checkpoint is started (about SQLite's own default of 1000 pages).</summary>
     public const int CheckpointBytes = 4 << 20;
@@ -232,10 +232,44 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // the middle of one loses nothing.
     private void CheckpointIfDue()
     {
-        if (!IsWriteAheadLog || _logBytes < CheckpointBytes || _checkpoint is { IsCompleted: false }) return;
+        if (!IsWriteAheadLog || _logBytes < CheckpointBytes || _logWork is { IsCompleted: false }) return;
         _logBytes = 0;
         var path = FilePath;
-        _checkpoint = Task.Run(() => Checkpoint(path));
+        _logWork = Task.Run(() => Checkpoint(path));
+    }
+
+    // The log file is made, and its folder synced, by the first commit that writes to it. That commit is made here,
+    // on a worker while the game starts (it writes the file's unused user version as it is), not by the first save.
+    private static void StartLog(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            connection.Open();
+            var version = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
+            // Without waiting: when the game is writing already, its commit makes the log. The statement is run the
+            // way a save runs its own, so the calls into SQLite are ready for it too.
+            var db = connection.Handle!;
+            var rc = raw.sqlite3_prepare_v2(db, $"PRAGMA user_version = {version.ToString(CultureInfo.InvariantCulture)}", out var statement);
+            if (rc == raw.SQLITE_OK)
+            {
+                using (statement)
+                {
+                    raw.sqlite3_bind_text(statement, 1, "");
+                    raw.sqlite3_bind_text(statement, 1, ReadOnlySpan<byte>.Empty);
+                    rc = raw.sqlite3_step(statement);
+                    if (rc == raw.SQLITE_DONE) rc = raw.SQLITE_OK;
+                    raw.sqlite3_reset(statement);
+                    raw.sqlite3_clear_bindings(statement);
+                }
+            }
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+                Log.Error($"Prefs: cannot start the log of {path} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Prefs: cannot start the log of {path} ({e.Message})");
+        }
     }
 
     private static void Checkpoint(string path)
@@ -247,7 +281,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // A connection finds the log with its first read.
             Execute(connection, "PRAGMA schema_version");
             // Passive: it takes no lock the game's commits wait for, and gives up on anything busy (asked again later).
-            var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+            var rc = raw.sqlite3_wal_logWork_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
             if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
                 Log.Error($"Prefs: checkpoint of {path} failed ({raw.sqlite3_errstr(rc).utf8_to_string()})");
         }
@@ -261,8 +295,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void Dispose()
     {
         Save();
-        _checkpoint?.Wait();
-        _checkpoint = null;
+        _logWork?.Wait();
+        _logWork = null;
         if (_connection != null && IsWriteAheadLog)
         {
             // Closed, the file goes back to the rollback journal: one file at rest that any reader opens, also from a
@@ -347,6 +381,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             Load(connection);
             _connection = connection;
+            if (IsWriteAheadLog && !unwritable)
+            {
+                var path = FilePath;
+                _logWork = Task.Run(() => StartLog(path));
+            }
             return OpenOutcome.Opened;
         }
         catch (SqliteException e)
