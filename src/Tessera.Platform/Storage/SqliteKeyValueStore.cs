@@ -281,7 +281,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // A connection finds the log with its first read.
             Execute(connection, "PRAGMA schema_version");
             // Passive: it takes no lock the game's commits wait for, and gives up on anything busy (asked again later).
-            var rc = raw.sqlite3_wal_logWork_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+            var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
             if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
                 Log.Error($"Prefs: checkpoint of {path} failed ({raw.sqlite3_errstr(rc).utf8_to_string()})");
         }
