@@ -49,7 +49,15 @@ public sealed partial class PaintingState
     public void PointerDrag(PointerEventData data)
     {
         var p = data.Position;
-        if (_lastTouchDragX != 0 && _lastTouchDragY != 0 && Runtime.Input.FingerCount <= 1)
+        var first = _lastTouchDragX == 0 || _lastTouchDragY == 0;
+        if (first && _multiplePixelPaint && Runtime.Input.FingerCount <= 1)
+        {
+            // The resting finger has painted: its first movement paints too. Only a pan needs the previous position,
+            // and a quick stroke would otherwise skip the cell it moved onto first.
+            UseTouch(_touchId);
+            drawOnePixel(p, EPainter.Selected);
+        }
+        else if (!first && Runtime.Input.FingerCount <= 1)
         {
             if (_multiplePixelPaint)
             {
