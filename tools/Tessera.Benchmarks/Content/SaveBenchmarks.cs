@@ -16,12 +16,14 @@ namespace Tessera.Benchmarks.Content;
 /// as the game makes it: the real painting screen over a real settings store in a temporary folder, one cell painted
 /// by a new touch before each save, then the screen's own end-of-touch save (record and undo lists, one commit).
 /// The yardstick writes as many bytes as that save stores (both JSON values) to a file and syncs it to disk.
-/// "Warm" is a run of touches in one session; "FirstSave" starts a fresh process for every measurement, which
-/// opens the painting and measures the first save of the session (and the first plain write of its process).
+/// "Warm" is a run of touches in one session after five unmeasured ones; "FirstSave" starts a fresh process for every
+/// measurement, which opens the painting and measures the first save of the session (and the first plain write of
+/// its process); "Session" measures the first 25 touches of each of four fresh processes, the first one included.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 5, iterationCount: 40, invocationCount: 1, id: "Warm")]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, invocationCount: 1, id: "FirstSave")]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 4, warmupCount: 0, iterationCount: 25, invocationCount: 1, id: "Session")]
 public class SaveBenchmarks
 {
     private const int Side = 96;
