@@ -81,8 +81,7 @@ public sealed partial class PaintingState
     // The ringed grid of the last gathering: a byte a cell, the painting's cells inside a ring of closed cells one
     // cell wide, so no neighbour needs a bounds test. Row r, column c of the painting is byte (r + 1) * (width + 2) + c + 1.
     private byte[] _fillGrid = [];
-    private int[] _fillStackGrid = [], _fillStackCell = [];
-    private byte[] _fillStackNext = [];
+    private ulong[] _fillStack = [];
 
     // The cells of the last gathering that are not painted right yet, in gathering order.
     private int[] _fillToPaint = [];
@@ -92,7 +91,6 @@ public sealed partial class PaintingState
     /// The search of <see cref="BucketDFS"/>; it also leaves the gathered cells marked in <see cref="_fillGrid"/> and
     /// those not painted right in <see cref="_fillToPaint"/>. Returns how many cells it gathered.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Gather(int x, int y, int value)
     {
         _fillToPaintCount = 0;
@@ -104,16 +102,22 @@ public sealed partial class PaintingState
         var padded = stride * (h + 2);
         if (_fillGrid.Length != padded) _fillGrid = new byte[padded];
         var grid = _fillGrid;
+        // Cells past the end of a short matrix have no number: closed.
         var known = Math.Min(cells, matrix.Length);
         for (var row = 0; row < h; row++)
         {
             int from = row * w, to = (row + 1) * stride + 1;
-            for (var col = 0; col < w; col++)
+            var line = grid.AsSpan(to, w);
+            var count = Math.Clamp(known - from, 0, w);
+            var points = count > 0 ? matrix.AsSpan(from, count) : default;
+            for (var col = 0; col < points.Length; col++)
             {
-                var i = from + col;
-                grid[to + col] = i >= known || matrix[i].colorIndex != value ? (byte)0
-                    : matrix[i].appliedColorIndex == value ? (byte)(CellOpen | CellRight) : CellOpen;
+                // Without branches: the cells of a painting are anything but predictable.
+                var open = points[col].colorIndex == value ? CellOpen : 0;
+                var right = points[col].appliedColorIndex == value ? CellRight : 0;
+                line[col] = (byte)(open * (CellOpen | right));
             }
+            line[count..].Clear();
         }
         var list = _listOfIndex;
         // Cells listed already count as gathered.
@@ -131,20 +135,15 @@ public sealed partial class PaintingState
         var toPaint = _fillToPaint;
         var paint = 0;
         // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
-        if (_fillStackGrid.Length < cells)
-        {
-            _fillStackGrid = new int[cells];
-            _fillStackCell = new int[cells];
-            _fillStackNext = new byte[cells];
-        }
-        int[] sg = _fillStackGrid, sc = _fillStackCell;
-        var sn = _fillStackNext;
+        // One word an entry: the cell in the grid, its index and the neighbour to go on from (24, 24 and 4 bits, room
+        // for paintings of up to 4000 x 4000 cells; definitions stop at 512 x 512).
+        if (_fillStack.Length < cells) _fillStack = new ulong[cells];
+        var stack = _fillStack;
         // The neighbours in the order the recursion visits them, as steps in the ringed grid and in cell indexes.
         Span<int> stepGrid = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
         Span<int> stepCell = [-w - 1, -1, w - 1, -w, w, 1 - w, 1, w + 1];
-        // The cell being looked around and the neighbour to look at next stay in locals; the stack holds the cells
-        // the search goes back to, each with the neighbour it goes on from. A cell the search stands on is inside the
-        // ring, so its eight neighbours are inside the grid: they are read without a bounds test.
+        // The cell being looked around and the neighbour to look at next stay in locals. A cell the search stands on
+        // is inside the ring, so its eight neighbours are inside the grid: they are read without a bounds test.
         ref var g0 = ref MemoryMarshal.GetArrayDataReference(grid);
         ref var step0 = ref MemoryMarshal.GetReference(stepGrid);
         int at = start, cell = x + y * w, next = 0, top = 0;
@@ -158,17 +157,14 @@ public sealed partial class PaintingState
             if (next == 8)
             {
                 if (top == 0) break;
-                top--;
-                at = sg[top];
-                cell = sc[top];
-                next = sn[top];
+                var entry = stack[--top];
+                at = (int)(entry & 0xFFFFFF);
+                cell = (int)((entry >> 24) & 0xFFFFFF);
+                next = (int)(entry >> 48);
                 continue;
             }
-            sg[top] = at;
-            sc[top] = cell;
-            sn[top] = (byte)(next + 1);
-            top++;
-            at += stepGrid[next];
+            stack[top++] = (uint)at | ((ulong)(uint)cell << 24) | ((ulong)(next + 1) << 48);
+            at += Unsafe.Add(ref step0, next);
             cell += stepCell[next];
             next = 0;
             mark = grid[at];
@@ -203,7 +199,6 @@ public sealed partial class PaintingState
     }
 
     /// <summary>Paints the gathered cells with their right color as one record step.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void colorListOfIndexes(ESpecialEffect effect)
     {
         var count = _listOfIndex.Count;
@@ -270,7 +265,6 @@ public sealed partial class PaintingState
     /// and in a large region their numbers and pixels are written row by row (the gathering order goes up and down
     /// the columns of a tall region, a row apart at every step; the record keeps that order).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PaintGathered(int value)
     {
         if (_listOfIndex.Count == 0 || _drawBgTexture == null) return;

@@ -156,6 +156,8 @@ public sealed partial class PaintingState : BaseState
     {
         base.OnEnter();
         AnalyticsManager.Instance.LogState(EGameState.PaintingState);
+        // Until the build of this visit is done, the layers are the last painting's (or none).
+        IsBuilt = false;
         StartRoutine(OnEnterCore());
     }
 

@@ -116,6 +116,37 @@ public sealed class UndoHistory
         CollectionsMarshal.SetCount(rows, n);
     }
 
+    /// <summary>Whether the next change starts an action of its own (a new touch), so a tool can write its rows at once.</summary>
+    internal bool NextChangeStartsAction => _open == null || _open.Touch != Touch || _open.Cells.Count == 0;
+
+    /// <summary>
+    /// Room for the rows of up to <paramref name="cells"/> cells of a change that starts an action of its own (see
+    /// <see cref="NextChangeStartsAction"/>): five numbers a cell, written by the caller in the form of
+    /// <see cref="UndoAction.Cells"/>, each cell once; <see cref="CommitRows"/> then makes them the action.
+    /// </summary>
+    internal Span<int> ReserveRows(int cells)
+    {
+        _reserved = new List<int>();
+        CollectionsMarshal.SetCount(_reserved, 5 * cells);
+        return CollectionsMarshal.AsSpan(_reserved);
+    }
+
+    /// <summary>The first <paramref name="cells"/> reserved rows are the new action's cells; none changes nothing.</summary>
+    internal void CommitRows(int cells)
+    {
+        var rows = _reserved ?? throw new InvalidOperationException("No rows reserved");
+        _reserved = null;
+        if (cells == 0) return;
+        if (!NextChangeStartsAction) throw new InvalidOperationException("Reserved rows for an action that has rows");
+        var action = Current();
+        CollectionsMarshal.SetCount(rows, 5 * cells);
+        action.Cells = rows;
+        action.Positions.Clear();
+        action.Indexed = 0;
+    }
+
+    private List<int>? _reserved;
+
     /// <summary>A cell's target number changed (Pen, Eraser).</summary>
     public void NoteNumber(int index, int applied, int before, int after)
     {
@@ -193,8 +224,12 @@ public sealed class UndoHistory
     public UndoHistoryData ToData(int id, int recordCount)
     {
         IsDirty = false;
-        return new UndoHistoryData { ID = id, RecordCount = recordCount, Undo = [.. _undo], Redo = [.. _redo] };
+        return Snapshot(id, recordCount);
     }
+
+    /// <summary>The stored form as <see cref="ToData"/> gives it, leaving the lists counted as changed or not.</summary>
+    internal UndoHistoryData Snapshot(int id, int recordCount) =>
+        new() { ID = id, RecordCount = recordCount, Undo = [.. _undo], Redo = [.. _redo] };
 
     /// <summary>
     /// Lists read back for <paramref name="save"/>; empty lists (and a log line) when they do not fit it: another

@@ -75,7 +75,16 @@ public sealed class PaintingItem : Component
     private Func<Texture2D?>? _imageToShow;
 
     /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
-    public UndoHistory History => _history ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
+    public UndoHistory History => _history ??= LoadHistory();
+
+    // Read when the painting screen opens; the save of the record and the lists is then got ready, so that the end
+    // of the first touch only writes what the touch changed.
+    private UndoHistory LoadHistory()
+    {
+        var history = DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
+        DataManager.Instance.PrepareSave(IsCustomItem, PaintingItemDataSave, history);
+        return history;
+    }
     // The pixels per cell of the last redraw's palette, as bytes; the image itself is the buffer, so a library of a
     // thousand thumbnails keeps no second copy of each image in floats.
     private byte[] _paletteBytes = [];
@@ -319,7 +328,8 @@ public sealed class PaintingItem : Component
             UpdateDataSaveOneByOne(indexList[..count], colorIndexList[..count]);
             return;
         }
-        AddToolStep(step, n, before, targets);
+        if (n > 0) History.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
+        AddToolStep(step, n);
     }
 
     /// <summary>
@@ -333,10 +343,34 @@ public sealed class PaintingItem : Component
         if (cells.Length == 0) return;
         var matrix = save.Matrix!;
         var numbers = NumberMatrix;
+        var history = History;
         var step = GC.AllocateUninitializedArray<Vector2Int>(cells.Length);
+        var n = 0;
+        if (history.NextChangeStartsAction)
+        {
+            // A Fill is a touch of its own: its undo rows are written as the step is made.
+            var rows = history.ReserveRows(cells.Length);
+            foreach (var c in cells)
+            {
+                var a = matrix[c];
+                if (a == colorIndex) continue;
+                step[n] = new Vector2Int(c, colorIndex);
+                var r = 5 * n;
+                var number = numbers[c];
+                rows[r] = c;
+                rows[r + 1] = a;
+                rows[r + 2] = colorIndex;
+                rows[r + 3] = number;
+                rows[r + 4] = number;
+                matrix[c] = colorIndex;
+                n++;
+            }
+            history.CommitRows(n);
+            AddToolStep(step, n);
+            return;
+        }
         var before = Scratch(ref _scratchBefore, cells.Length);
         var targets = Scratch(ref _scratchTargets, cells.Length);
-        var n = 0;
         foreach (var c in cells)
         {
             var a = matrix[c];
@@ -347,14 +381,14 @@ public sealed class PaintingItem : Component
             matrix[c] = colorIndex;
             n++;
         }
-        AddToolStep(step, n, before, targets);
+        if (n > 0) history.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
+        AddToolStep(step, n);
     }
 
-    // The record step and the undo rows of the first n changes of a tool's step.
-    private void AddToolStep(Vector2Int[] step, int n, ReadOnlySpan<int> before, ReadOnlySpan<int> targets)
+    // The record step of the first n changes of a tool's step, whose undo rows are noted.
+    private void AddToolStep(Vector2Int[] step, int n)
     {
         if (n == 0) return;
-        History.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
         if (n < step.Length) Array.Resize(ref step, n);
         (PaintingItemDataSave.RecordList ??= []).Add(new Vector2IntArray { Data = step });
         History.NoteStep();

@@ -205,4 +205,45 @@ public class FillResultTests
         Assert.Equal(once.Paint, redone.Paint);
         Assert.Equal(once.Cells, redone.Cells);
     }
+
+    [Fact]
+    public void Changes_of_one_touch_around_a_fill_are_undone_and_redone_together()
+    {
+        var f = Make("a large region among others");
+        var region = Region(f);
+        var cell = region[^1];
+        var other = Enumerable.Range(0, f.Numbers.Length).First(i => f.Numbers[i] == 3 && f.Applied[i] != 3);
+        var opened = Run(f, _ => { });
+
+        Run(f, rig =>
+        {
+            var screen = rig.Screen;
+            // One touch: a Fill, a wrong color on a cell the Fill painted, a Fill of another region.
+            FillByTap(rig, f);
+            screen.effectPicked(ESpecialEffect.FillColor, false);
+            rig.Hub.setCurrentColor(new MyColor(screen._colorArray[2], 2));
+            screen.drawOnePixel(new Vector2Int(cell % f.Width, cell / f.Width), EPainter.Selected);
+            rig.Hub.addCredit(50);
+            screen.effectPicked(ESpecialEffect.FillColor, true);
+            screen.drawOnePixel(new Vector2Int(other % f.Width, other / f.Width), EPainter.Selected);
+            Assert.Equal(2, rig.Item.PaintingItemDataSave.Matrix![cell]);
+            Assert.Equal(3, rig.Item.PaintingItemDataSave.Matrix![other]);
+            var touched = rig.Item.PaintingItemDataSave.Matrix!.ToArray();
+            var paint = screen._drawBgTexture!.RawData.ToArray();
+
+            screen.Undo();
+
+            Assert.Equal(f.Applied, rig.Item.PaintingItemDataSave.Matrix);
+            Assert.Empty(rig.Item.PaintingItemDataSave.RecordList!);
+            Assert.Equal(opened.Counts, screen._compArray);
+            Assert.Equal(opened.Paint, screen._drawBgTexture!.RawData.ToArray());
+            Assert.False(screen.CanUndo);
+
+            screen.Redo();
+
+            Assert.Equal(touched, rig.Item.PaintingItemDataSave.Matrix);
+            Assert.Equal(paint, screen._drawBgTexture!.RawData.ToArray());
+            Assert.Equal(3, rig.Item.PaintingItemDataSave.RecordList!.Count);
+        });
+    }
 }
