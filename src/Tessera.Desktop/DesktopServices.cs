@@ -21,14 +21,16 @@ public static class DesktopServices
         Create(Prepare(options), options, clock, text, audio, quit, out device);
 
     /// <summary>
-    /// The services that take longest to make and need no window (the settings store, the HTTP client, the Pictures
-    /// folder), made on a worker thread so that they are ready by the time the window is: see <see cref="Prepared"/>.
+    /// The services that take longest to make and need no window (the settings store, the HTTP client), made on a
+    /// worker thread so that they are ready by the time the window is: see <see cref="Prepared"/>. The Pictures folder
+    /// is not among them: finding it may start a program (xdg-user-dir), and the signal of a program ending while the
+    /// window opens could interrupt the connection to the display, which Raylib does not survive.
     /// </summary>
     public static Task<Prepared> PrepareInBackground(CommandLineOptions options) =>
         Task.Factory.StartNew(() => Prepare(options), TaskCreationOptions.LongRunning);
 
     /// <summary>The services made before the window opens, and the scheduler they report to.</summary>
-    public sealed record Prepared(FrameScheduler Scheduler, NetHttpClient Http, SqliteKeyValueStore Prefs, string Pictures);
+    public sealed record Prepared(FrameScheduler Scheduler, NetHttpClient Http, SqliteKeyValueStore Prefs);
 
     private static Prepared Prepare(CommandLineOptions options)
     {
@@ -36,7 +38,7 @@ public static class DesktopServices
         var http = new NetHttpClient(scheduler);
         try
         {
-            return new Prepared(scheduler, http, new SqliteKeyValueStore(options.DataDir), PicturesFolder.Resolve());
+            return new Prepared(scheduler, http, new SqliteKeyValueStore(options.DataDir));
         }
         catch
         {
@@ -49,7 +51,8 @@ public static class DesktopServices
     public static PlatformServices Create(Prepared prepared, CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device)
     {
         device = new SystemDevice(quit);
-        var (scheduler, http, prefs, pictures) = prepared;
+        var (scheduler, http, prefs) = prepared;
+        var pictures = PicturesFolder.Resolve();
         var settings = options.ToHostSettings() with
         {
             CameraDir = Environment.GetEnvironmentVariable("TESSERA_CAMERA_DIR"),

@@ -93,7 +93,7 @@ public static class WindowLoop
     {
         try
         {
-            var (_, http, prefs, _) = prepared.GetAwaiter().GetResult();
+            var (_, http, prefs) = prepared.GetAwaiter().GetResult();
             prefs.Dispose();
             http.Dispose();
         }
