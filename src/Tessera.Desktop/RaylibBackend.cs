@@ -298,6 +298,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Log.Error($"Cannot load font {path}; text uses Raylib's built-in font");
             return (Rl.GetFontDefault(), false);
         }
+        FontAtlas.DropGlyphImages(ref font);
+        FontAtlas.ToCoverageOnly(ref font);
         Rl.GenTextureMipmaps(ref font.Texture);
         Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
