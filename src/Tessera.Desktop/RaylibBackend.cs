@@ -292,14 +292,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         if (!File.Exists(path)) return (Rl.GetFontDefault(), false);
         var codepoints = Codepoints();
-        var font = Rl.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
-        if (!Rl.IsFontValid(font) || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+        if (!FontAtlas.TryLoad(path, FontAtlasSize, codepoints, out var font) || !Rl.IsFontValid(font))
         {
             Log.Error($"Cannot load font {path}; text uses Raylib's built-in font");
             return (Rl.GetFontDefault(), false);
         }
-        FontAtlas.DropGlyphImages(ref font);
-        FontAtlas.ToCoverageOnly(ref font);
         Rl.GenTextureMipmaps(ref font.Texture);
         Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
