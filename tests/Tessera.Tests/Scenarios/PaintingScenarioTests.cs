@@ -105,7 +105,9 @@ public class PaintingScenarioTests
             host.Key("Back");
             host.Step(60);
             Assert.Equal(EGameState.MenuState, GameState.Instance.CurrentState);
-            alive.Add(Tessera.Platform.Imaging.Texture2D.LiveCount);
+            // A thumbnail makes its image the first time it is opened (or shown) and keeps it: those are not the
+            // screens' images.
+            alive.Add(Tessera.Platform.Imaging.Texture2D.LiveCount - ThumbnailImages.Current!.Count);
         }
         Assert.All(alive, n => Assert.Equal(alive[0], n));
         Assert.Empty(log.Errors);
