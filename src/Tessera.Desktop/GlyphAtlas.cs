@@ -34,6 +34,12 @@ public sealed unsafe class GlyphAtlas
         Size = size;
     }
 
+    /// <summary>The atlas image with its smaller levels, until <see cref="ToFont"/> hands it on (for checks).</summary>
+    internal Image Image => _atlas;
+
+    /// <summary>Where each glyph lies in the atlas (for checks).</summary>
+    internal ReadOnlySpan<Rectangle> Places => new(_recs, _recs == null ? 0 : Count);
+
     /// <summary>Glyphs in the atlas.</summary>
     public int Count { get; }
 
