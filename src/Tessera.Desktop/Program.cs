@@ -40,6 +40,16 @@ public static class Program
         DefinitionPreload.Start(options.DataDir);
         using var logFile = LogFile.Open(LogFile.DefaultPath(Environment.GetEnvironmentVariable));
         Log.Info($"{AppVersion.Banner} starting (data folder {options.DataDir}, log file {logFile.Path})");
+        // A build that lost its embedded assets must say so rather than open an empty library. Reading them all takes a
+        // while, so it is done on a worker while the window opens (hidden): the game starts, and the window shows,
+        // only once they passed.
+        var assetsChecked = Task.Run(() => BuiltInAssets.Check(BuiltInAssets.Open(), out var problem) ? null : problem);
+        bool AssetsUsable()
+        {
+            if (assetsChecked.GetAwaiter().GetResult() is not { } problem) return true;
+            Log.Error($"Built-in assets are damaged: {problem}; this build of Tessera cannot run");
+            return false;
+        }
 
         ScriptPlayer? player = null;
         if (options.ScriptPath != null)
@@ -57,13 +67,6 @@ public static class Program
             player = new ScriptPlayer(script);
         }
 
-        // A build that lost its embedded assets must say so rather than open an empty library.
-        if (!BuiltInAssets.Check(BuiltInAssets.Open(), out var problem))
-        {
-            Log.Error($"Built-in assets are damaged: {problem}; this build of Tessera cannot run");
-            return 1;
-        }
-
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -75,6 +78,7 @@ public static class Program
         }
         var control = new RunControl(options.Frames, options.ScreenshotPath, player);
         using var stop = new StopSignal();
-        return options.Headless ? HeadlessLoop.Run(options, control, stop) : WindowLoop.Run(options, control, stop);
+        if (options.Headless) return AssetsUsable() ? HeadlessLoop.Run(options, control, stop) : 1;
+        return WindowLoop.Run(options, control, stop, AssetsUsable);
     }
 }

@@ -69,8 +69,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// of the two atlases is left for the frame thread.
     /// </summary>
     public static FontRaster RasteriseFonts() =>
-        new(Task.Run(() => GlyphAtlas.Rasterise(RegularFontPath, FontAtlasSize, Codepoints())),
-            Task.Run(() => GlyphAtlas.Rasterise(BoldFontPath, FontAtlasSize, Codepoints())));
+        // Threads of their own: the thread pool may be busy reading the paintings' files at the same moment.
+        new(Task.Factory.StartNew(() => GlyphAtlas.Rasterise(RegularFontPath, FontAtlasSize, Codepoints()), TaskCreationOptions.LongRunning),
+            Task.Factory.StartNew(() => GlyphAtlas.Rasterise(BoldFontPath, FontAtlasSize, Codepoints()), TaskCreationOptions.LongRunning));
 
     /// <summary>Starts a frame: follows the window's size and frees the GPU copies of released or collected textures.</summary>
     public void BeginFrame(int renderWidth, int renderHeight)

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Tessera.App.Import;
 using Tessera.App.Library;
 using Tessera.App.Shell;
@@ -147,6 +149,21 @@ public sealed partial class DataManager : Singleton<DataManager>
     {
         if (m_IsInit) yield break;
         m_IsInit = true;
+        // The code that writes records is made ready on a worker, so the first save of the run does not wait for it.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                RecordJsonWriter.WarmUp();
+                SqliteKeyValueStore.WarmUp();
+                foreach (var method in SavePath()) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception e)
+            {
+                // Only time is at stake: the first save compiles what is left.
+                Log.Error($"Getting saves ready failed: {e.Message}");
+            }
+        });
         OnNewCustomPaintingItem = null;
         // Whatever goes wrong with the download, the content on disk still loads.
         yield return Guarded(nameof(LoadDataFromServer), LoadDataFromServer());
@@ -640,8 +657,9 @@ public sealed partial class DataManager : Singleton<DataManager>
         try
         {
             write(Prefs);
-            foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
-            foreach (var (key, json) in _unsavedUndo) Prefs.SetString(key, json);
+            foreach (var (key, record) in _unsavedRecords) Prefs.SetUtf8String(key, WriterOf(key).Write(record));
+            foreach (var (key, (save, history)) in _unsavedUndo)
+                Prefs.SetUtf8String(key, WriterOf(key).Write(history.ToData(save.ID, save.RecordList?.Count ?? 0)));
             if (Prefs.TrySave(out failure))
             {
                 _unsavedRecords.Clear();
@@ -657,6 +675,40 @@ public sealed partial class DataManager : Singleton<DataManager>
         Log.Error($"Cannot store {what}: {failure?.Message}");
         SetSaveProblem(StoreFailure.Describe(failure!));
         return false;
+    }
+
+    // The code from the end of a touch to the store.
+    private static IEnumerable<MethodInfo> SavePath()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        string[] names =
+        [
+            nameof(SavePaintingItemDataSave), nameof(SaveCustomPaintingItemDataSave), nameof(SavePaintingItemDataSaveCore),
+            nameof(SaveCustomPaintingItemDataSaveCore), nameof(StageUndoHistory), nameof(WriteRecord), nameof(WritePrefs),
+            nameof(WriterOf), nameof(ListRecord), nameof(SetSaveProblem), nameof(UndoKey),
+        ];
+        foreach (var method in typeof(DataManager).GetMethods(all))
+            if (names.Contains(method.Name)) yield return method;
+        foreach (var method in typeof(PaintingItem).GetMethods(all))
+            if (method.Name is nameof(PaintingItem.Save) or nameof(PaintingItem.SaveIfChanged)) yield return method;
+        foreach (var method in typeof(UndoHistory).GetMethods(all))
+            if (method.Name is nameof(UndoHistory.ToData) or nameof(UndoHistory.Snapshot)) yield return method;
+    }
+
+    // The writers of the keys saved last. A touch saves a record and its undo lists, each of which a writer keeps
+    // the JSON of, so the next touch formats only what it changed; a few keys are kept, the oldest make room.
+    private readonly Dictionary<string, RecordJsonWriter> _writers = new(StringComparer.Ordinal);
+    private readonly Queue<string> _writerOrder = new();
+    private const int KeptWriters = 4;
+
+    private RecordJsonWriter WriterOf(string key)
+    {
+        if (_writers.TryGetValue(key, out var writer)) return writer;
+        while (_writerOrder.Count >= KeptWriters) _writers.Remove(_writerOrder.Dequeue());
+        writer = new RecordJsonWriter();
+        _writers[key] = writer;
+        _writerOrder.Enqueue(key);
+        return writer;
     }
 
     private void SetSaveProblem(string? problem)

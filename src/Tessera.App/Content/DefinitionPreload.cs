@@ -82,7 +82,9 @@ public static class DefinitionPreload
         if (!Directory.Exists(folder)) return result;
         var files = Directory.GetFiles(folder, "*.json");
         var outcomes = new Outcome?[files.Length];
-        Parallel.For(0, files.Length, i =>
+        // Half the cores: the window opens, the fonts are rasterised and the game boots at the same time.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        Parallel.For(0, files.Length, options, i =>
         {
             try
             {

@@ -224,8 +224,12 @@ public sealed class UndoHistory
     public UndoHistoryData ToData(int id, int recordCount)
     {
         IsDirty = false;
-        return new UndoHistoryData { ID = id, RecordCount = recordCount, Undo = [.. _undo], Redo = [.. _redo] };
+        return Snapshot(id, recordCount);
     }
+
+    /// <summary>The stored form as <see cref="ToData"/> gives it, leaving the lists counted as changed or not.</summary>
+    internal UndoHistoryData Snapshot(int id, int recordCount) =>
+        new() { ID = id, RecordCount = recordCount, Undo = [.. _undo], Redo = [.. _redo] };
 
     /// <summary>
     /// Lists read back for <paramref name="save"/>; empty lists (and a log line) when they do not fit it: another

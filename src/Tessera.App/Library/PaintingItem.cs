@@ -75,7 +75,16 @@ public sealed class PaintingItem : Component
     private Func<Texture2D?>? _imageToShow;
 
     /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
-    public UndoHistory History => _history ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
+    public UndoHistory History => _history ??= LoadHistory();
+
+    // Read when the painting screen opens; the save of the record and the lists is then got ready, so that the end
+    // of the first touch only writes what the touch changed.
+    private UndoHistory LoadHistory()
+    {
+        var history = DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
+        DataManager.Instance.PrepareSave(IsCustomItem, PaintingItemDataSave, history);
+        return history;
+    }
     // The pixels per cell of the last redraw's palette, as bytes; the image itself is the buffer, so a library of a
     // thousand thumbnails keeps no second copy of each image in floats.
     private byte[] _paletteBytes = [];
