@@ -17,12 +17,39 @@ public static class DesktopServices
     /// the window (the text measurer, the audio output) and how the app's quit request reaches its frame loop; it
     /// sets the returned device's focus every frame and disposes the services with <see cref="Dispose"/>.
     /// </summary>
-    public static PlatformServices Create(CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device)
+    public static PlatformServices Create(CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device) =>
+        Create(Prepare(options), options, clock, text, audio, quit, out device);
+
+    /// <summary>
+    /// The services that take longest to make and need no window (the settings store, the HTTP client, the Pictures
+    /// folder), made on a worker thread so that they are ready by the time the window is: see <see cref="Prepared"/>.
+    /// </summary>
+    public static Task<Prepared> PrepareInBackground(CommandLineOptions options) =>
+        Task.Factory.StartNew(() => Prepare(options), TaskCreationOptions.LongRunning);
+
+    /// <summary>The services made before the window opens, and the scheduler they report to.</summary>
+    public sealed record Prepared(FrameScheduler Scheduler, NetHttpClient Http, SqliteKeyValueStore Prefs, string Pictures);
+
+    private static Prepared Prepare(CommandLineOptions options)
     {
-        device = new SystemDevice(quit);
         var scheduler = new FrameScheduler();
         var http = new NetHttpClient(scheduler);
-        var pictures = PicturesFolder.Resolve();
+        try
+        {
+            return new Prepared(scheduler, http, new SqliteKeyValueStore(options.DataDir), PicturesFolder.Resolve());
+        }
+        catch
+        {
+            http.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>As <see cref="Create(CommandLineOptions, IClock, ITextMeasurer, IAudioService, Action, out SystemDevice)"/>, from services made before.</summary>
+    public static PlatformServices Create(Prepared prepared, CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device)
+    {
+        device = new SystemDevice(quit);
+        var (scheduler, http, prefs, pictures) = prepared;
         var settings = options.ToHostSettings() with
         {
             CameraDir = Environment.GetEnvironmentVariable("TESSERA_CAMERA_DIR"),
@@ -32,7 +59,7 @@ public static class DesktopServices
         {
             Scheduler = scheduler,
             DataPath = options.DataDir,
-            Prefs = new SqliteKeyValueStore(options.DataDir),
+            Prefs = prefs,
             Assets = BuiltInAssets.Open(),
             Http = http,
             Analytics = new JsonLinesAnalytics(options.DataDir, clock),

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -13,15 +14,24 @@ namespace Tessera.Desktop;
 /// the same poll (a touchpad tap-to-click, a click shorter than a frame) leave no trace in it at all. Raylib links
 /// GLFW in privately and exports none of it, so the GLFW call that installs a mouse-button callback is found in the
 /// library's own symbol table (an ELF file on Linux, read from disk) and called at its loaded address. Our callback
-/// notes the event and hands it on to Raylib's, so Raylib goes on working as before. Where the symbol cannot be found
-/// (another platform, a stripped library) nothing is installed and the input falls back to Raylib's state.
+/// notes the event and hands it on to Raylib's, so Raylib goes on working as before. The cursor-position callback is
+/// chained the same way, so every press and release carries where the pointer was when it happened. Where the symbol
+/// cannot be found (another platform, a stripped library) nothing is installed and the input falls back to Raylib's
+/// state.
 /// </para>
 /// </summary>
 public static unsafe class MouseButtonLog
 {
     private const int LeftButton = 0;
-    private static readonly List<bool> Events = new();
+    private static readonly List<RawEvent> Events = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _previousCursor;
+    // The pointer as of the last event handled, in the order the window system sent them (window coordinates).
+    private static double _cursorX, _cursorY;
+    private static bool _cursorKnown;
+
+    /// <summary>One press (or release) and where the pointer was then, in window coordinates (top-left origin).</summary>
+    public readonly record struct RawEvent(bool Pressed, Vector2 Position, bool PositionKnown);
 
     /// <summary>Whether the callback is installed, so <see cref="Drain"/> sees every press and release.</summary>
     public static bool IsInstalled { get; private set; }
@@ -32,7 +42,7 @@ public static unsafe class MouseButtonLog
         if (IsInstalled) return;
         try
         {
-            var set = FindSetMouseButtonCallback();
+            var (set, setCursor) = FindCallbackSetters();
             if (set == 0)
             {
                 Log.Info("Mouse: clicks shorter than a frame are read from the button state only (no GLFW hook here)");
@@ -40,6 +50,15 @@ public static unsafe class MouseButtonLog
             }
             var window = (nint)Raylib.GetWindowHandle();
             if (window == 0) return;
+            // The pointer's movements are followed too, so each press and release knows where it happened even when
+            // the pointer moved on within the same frame (a quick drag).
+            if (setCursor != 0)
+            {
+                var start = Raylib.GetMousePosition();
+                lock (Events) (_cursorX, _cursorY, _cursorKnown) = (start.X, start.Y, true);
+                var installCursor = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)setCursor;
+                _previousCursor = installCursor(window, &OnCursorMoved);
+            }
             var install = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)set;
             _previous = install(window, &OnMouseButton);
             IsInstalled = true;
@@ -51,10 +70,10 @@ public static unsafe class MouseButtonLog
     }
 
     /// <summary>
-    /// Moves the left-button events since the last call into <paramref name="into"/> (emptied first), oldest first:
-    /// true for a press, false for a release. The caller keeps one list, so a frame makes no garbage here.
+    /// Moves the left-button events since the last call into <paramref name="into"/> (emptied first), oldest first.
+    /// The caller keeps one list, so a frame makes no garbage here.
     /// </summary>
-    public static void Drain(List<bool> into)
+    public static void Drain(List<RawEvent> into)
     {
         into.Clear();
         lock (Events)
@@ -69,21 +88,29 @@ public static unsafe class MouseButtonLog
     {
         // GLFW: 1 is a press, 0 a release (2, a repeat, is not sent for mouse buttons).
         if (button == LeftButton && action is 0 or 1)
-            lock (Events) Events.Add(action == 1);
+            lock (Events) Events.Add(new RawEvent(action == 1, new Vector2((float)_cursorX, (float)_cursorY), _cursorKnown));
         if (_previous != null) _previous(window, button, action, mods);
     }
 
-    /// <summary>The loaded address of GLFW's glfwSetMouseButtonCallback inside Raylib's library, or 0.</summary>
-    private static nint FindSetMouseButtonCallback()
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCursorMoved(nint window, double x, double y)
     {
-        if (!OperatingSystem.IsLinux()) return 0;
+        lock (Events) (_cursorX, _cursorY) = (x, y);
+        if (_previousCursor != null) _previousCursor(window, x, y);
+    }
+
+    /// <summary>The loaded addresses of GLFW's glfwSetMouseButtonCallback and glfwSetCursorPosCallback inside Raylib's library, or 0.</summary>
+    private static (nint Button, nint Cursor) FindCallbackSetters()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, 0);
         var path = LoadedLibraryPath("libraylib");
-        if (path == null) return 0;
-        var symbols = ElfSymbols.Read(path, ["InitWindow", "glfwSetMouseButtonCallback"]);
-        if (!symbols.TryGetValue("InitWindow", out var initWindow) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var target)) return 0;
-        if (!NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, "InitWindow", out var loaded)) return 0;
-        // Both symbols lie in the same library, so they are as far apart in memory as in the file.
-        return loaded - (nint)initWindow + (nint)target;
+        if (path == null) return (0, 0);
+        var symbols = ElfSymbols.Read(path, ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback"]);
+        if (!symbols.TryGetValue("InitWindow", out var initWindow) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var target)) return (0, 0);
+        if (!NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, "InitWindow", out var loaded)) return (0, 0);
+        // The symbols lie in the same library, so they are as far apart in memory as in the file.
+        var cursor = symbols.TryGetValue("glfwSetCursorPosCallback", out var c) ? loaded - (nint)initWindow + (nint)c : 0;
+        return (loaded - (nint)initWindow + (nint)target, cursor);
     }
 
     /// <summary>The file of a loaded library whose name starts with <paramref name="name"/>, from the process's memory map.</summary>

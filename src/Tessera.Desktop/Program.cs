@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.ReturnLargeBlocks();
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"Unhandled error: {e.ExceptionObject}");
         TaskScheduler.UnobservedTaskException += (_, e) =>
         {
@@ -35,8 +36,20 @@ public static class Program
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        // The paintings' files are read on worker threads while the window opens and the game boots.
+        DefinitionPreload.Start(options.DataDir, BuiltInAssets.Open());
         using var logFile = LogFile.Open(LogFile.DefaultPath(Environment.GetEnvironmentVariable));
         Log.Info($"{AppVersion.Banner} starting (data folder {options.DataDir}, log file {logFile.Path})");
+        // A build that lost its embedded assets must say so rather than open an empty library. Reading them all takes a
+        // while, so it is done on a worker while the window opens (hidden): the game starts, and the window shows,
+        // only once they passed.
+        var assetsChecked = Task.Run(() => BuiltInAssets.Check(BuiltInAssets.Open(), out var problem) ? null : problem);
+        bool AssetsUsable()
+        {
+            if (assetsChecked.GetAwaiter().GetResult() is not { } problem) return true;
+            Log.Error($"Built-in assets are damaged: {problem}; this build of Tessera cannot run");
+            return false;
+        }
 
         ScriptPlayer? player = null;
         if (options.ScriptPath != null)
@@ -54,13 +67,6 @@ public static class Program
             player = new ScriptPlayer(script);
         }
 
-        // A build that lost its embedded assets must say so rather than open an empty library.
-        if (!BuiltInAssets.Check(BuiltInAssets.Open(), out var problem))
-        {
-            Log.Error($"Built-in assets are damaged: {problem}; this build of Tessera cannot run");
-            return 1;
-        }
-
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -72,6 +78,7 @@ public static class Program
         }
         var control = new RunControl(options.Frames, options.ScreenshotPath, player);
         using var stop = new StopSignal();
-        return options.Headless ? HeadlessLoop.Run(options, control, stop) : WindowLoop.Run(options, control, stop);
+        if (options.Headless) return AssetsUsable() ? HeadlessLoop.Run(options, control, stop) : 1;
+        return WindowLoop.Run(options, control, stop, AssetsUsable);
     }
 }

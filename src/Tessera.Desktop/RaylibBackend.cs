@@ -47,15 +47,31 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private int _renderWidth = 1;
     private float _toWindow = 1;
 
-    /// <summary>Loads the fonts; needs the window to be open.</summary>
-    public RaylibBackend(IClock clock)
+    /// <summary>
+    /// Takes the fonts <paramref name="fonts"/> rasterised (started with <see cref="RasteriseFonts"/> before the
+    /// window opened), or rasterises them now; needs the window to be open.
+    /// </summary>
+    public RaylibBackend(IClock clock, FontRaster? fonts = null)
     {
         _clock = clock;
-        (_regular, _regularLoaded) = LoadFont(RegularFontPath);
-        (_bold, _boldLoaded) = _regularLoaded ? LoadFont(BoldFontPath) : (_regular, false);
+        fonts ??= RasteriseFonts();
+        (_regular, _regularLoaded) = fonts.Regular.Result is { } regular ? Upload(regular, RegularFontPath) : (Rl.GetFontDefault(), false);
+        var bold = fonts.Bold.Result;
+        if (_regularLoaded && bold != null) (_bold, _boldLoaded) = Upload(bold, BoldFontPath);
+        else bold?.Free();
         if (!_boldLoaded) _bold = _regular;
         if (!_regularLoaded) Log.Info($"Font {RegularFontPath} not found; text uses Raylib's built-in font");
     }
+
+    /// <summary>
+    /// Starts rasterising the game's two fonts on worker threads. Turning a few hundred glyphs of each into an atlas is
+    /// the slowest part of opening the game and needs no window: it runs while the window opens, and only the upload
+    /// of the two atlases is left for the frame thread.
+    /// </summary>
+    public static FontRaster RasteriseFonts() =>
+        // Threads of their own: the thread pool may be busy reading the paintings' files at the same moment.
+        new(Task.Factory.StartNew(() => GlyphAtlas.Rasterise(RegularFontPath, FontAtlasSize, Codepoints()), TaskCreationOptions.LongRunning),
+            Task.Factory.StartNew(() => GlyphAtlas.Rasterise(BoldFontPath, FontAtlasSize, Codepoints()), TaskCreationOptions.LongRunning));
 
     /// <summary>Starts a frame: follows the window's size and frees the GPU copies of released or collected textures.</summary>
     public void BeginFrame(int renderWidth, int renderHeight)
@@ -295,17 +311,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private static Raylib_cs.Color ToRaylib(Color c) =>
         new(Color.ToByte(c.r), Color.ToByte(c.g), Color.ToByte(c.b), Color.ToByte(c.a));
 
-    private static (Font Font, bool Loaded) LoadFont(string path)
+    // The atlas goes to the GPU; the font keeps the glyphs' metrics and places in the atlas.
+    private static (Font Font, bool Loaded) Upload(GlyphAtlas atlas, string path)
     {
-        if (!File.Exists(path)) return (Rl.GetFontDefault(), false);
-        var codepoints = Codepoints();
-        var font = Rl.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
-        if (!Rl.IsFontValid(font) || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+        var font = atlas.ToFont();
+        if (!Rl.IsFontValid(font) || !Rl.IsTextureValid(font.Texture))
         {
             Log.Error($"Cannot load font {path}; text uses Raylib's built-in font");
+            if (Rl.IsFontValid(font)) Rl.UnloadFont(font);
             return (Rl.GetFontDefault(), false);
         }
-        Rl.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1) Rl.GenTextureMipmaps(ref font.Texture);
         Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
     }
@@ -320,6 +336,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2764]);
         return list.ToArray();
     }
+
+    /// <summary>The two fonts being rasterised; none for a font file that is missing or unreadable.</summary>
+    public sealed record FontRaster(Task<GlyphAtlas?> Regular, Task<GlyphAtlas?> Bold);
 
     /// <summary>The GPU copy of one texture and what it was made from.</summary>
     private sealed class GpuTexture(WeakReference<Texture2D> owner, Raylib_cs.Texture2D handle)

@@ -13,7 +13,8 @@ namespace Tessera.Desktop;
 public sealed class RaylibInput
 {
     private readonly MouseButtonTouches _touches = new();
-    private readonly List<bool> _buttonEvents = new();
+    private readonly List<MouseButtonLog.RawEvent> _rawEvents = new();
+    private readonly List<ButtonEvent> _buttonEvents = new();
     private bool _down;
     private bool _releaseNext;
     private Vector2 _last;
@@ -33,7 +34,11 @@ public sealed class RaylibInput
         if (MouseButtonLog.IsInstalled)
         {
             // Every press and release the window system sent, even several within one frame.
-            MouseButtonLog.Drain(_buttonEvents);
+            MouseButtonLog.Drain(_rawEvents);
+            _buttonEvents.Clear();
+            foreach (var e in _rawEvents)
+                _buttonEvents.Add(new ButtonEvent(e.Pressed,
+                    e.PositionKnown ? new Vector2(e.Position.X * toPixels, renderHeight - e.Position.Y * toPixels) : position));
             _touches.AddTouches(_buttonEvents, position, _last, frame.Touches);
             // A button let go where the window never heard of it.
             if (_touches.IsDown && !Rl.IsWindowFocused() && !Rl.IsMouseButtonDown(MouseButton.Left)) _touches.Cancel(position, frame.Touches);

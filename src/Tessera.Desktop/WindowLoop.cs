@@ -15,9 +15,23 @@ public static class WindowLoop
     /// <summary>The light paper tone behind every screen.</summary>
     public static readonly Raylib_cs.Color Background = new(0xF4, 0xF1, 0xEC, 0xFF);
 
-    /// <summary>Opens the window, boots the game and runs frames; returns the process exit code.</summary>
-    public static int Run(CommandLineOptions options, RunControl control, StopSignal stop)
+    /// <summary>
+    /// Opens the window, boots the game and runs frames; returns the process exit code. <paramref name="mayStart"/>
+    /// is asked once the (still hidden) window is open: false ends the run with exit code 1 before it shows.
+    /// </summary>
+    public static int Run(CommandLineOptions options, RunControl control, StopSignal stop, Func<bool>? mayStart = null)
     {
+        // The fonts need no window until their atlases go to the GPU, nor do the slowest services: both are made
+        // while it opens.
+        var fonts = RaylibBackend.RasteriseFonts();
+        var prepared = DesktopServices.PrepareInBackground(options);
+        // Raylib crashes rather than fails when there is no display to open a window on: ask first.
+        if (DisplayCheck.WhyNoWindow(Environment.GetEnvironmentVariable) is { } why)
+        {
+            Log.Error(why);
+            Discard(prepared);
+            return 1;
+        }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until sized, so the window does not jump on start.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
@@ -27,10 +41,16 @@ public static class WindowLoop
         if (!Rl.IsWindowReady())
         {
             Log.Error("Cannot open a window (no display?); --headless runs without one");
+            Discard(prepared);
             return 1;
         }
         try
         {
+            if (mayStart != null && !mayStart())
+            {
+                Discard(prepared);
+                return 1;
+            }
             SetIcon();
             if (options.WindowSize is { } size) Place(size.Width, size.Height);
             else FitToMonitor();
@@ -39,7 +59,7 @@ public static class WindowLoop
             // Escape is the game's back button, not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
             MouseButtonLog.Install();
-            return Loop(options, control, stop);
+            return Loop(options, control, stop, fonts, prepared);
         }
         finally
         {
@@ -68,13 +88,28 @@ public static class WindowLoop
         Rl.UnloadImage(image);
     }
 
-    private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop)
+    // Services made for a run that ends before it began.
+    private static void Discard(Task<DesktopServices.Prepared> prepared)
+    {
+        try
+        {
+            var (_, http, prefs, _) = prepared.GetAwaiter().GetResult();
+            prefs.Dispose();
+            http.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // They never served; what went wrong would have been told when they were used.
+        }
+    }
+
+    private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop, RaylibBackend.FontRaster fonts, Task<DesktopServices.Prepared> prepared)
     {
         var clock = new RealClock();
-        using var backend = new RaylibBackend(clock);
+        using var backend = new RaylibBackend(clock, fonts);
         using var audio = new RaylibAudio();
         var quitRequested = false;
-        var services = DesktopServices.Create(options, clock, backend, audio, () => quitRequested = true, out var device);
+        var services = DesktopServices.Create(prepared.GetAwaiter().GetResult(), options, clock, backend, audio, () => quitRequested = true, out var device);
         var stats = options.StatsPath != null ? new StatsProbe(options.StatsPath) : null;
         try
         {

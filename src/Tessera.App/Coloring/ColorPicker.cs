@@ -64,14 +64,21 @@ public sealed class ColorPicker : Component
         }
     }
 
-    /// <summary>Raised when <see cref="HideFinished"/> changes.</summary>
+    /// <summary>Raised when the player switches <see cref="HideFinished"/>, and when the stored choice is read.</summary>
     public event Action<bool>? HideFinishedChanged;
 
-    /// <summary>Switches <see cref="HideFinished"/>.</summary>
+    /// <summary>The settings-store key of the player's HIDE/SHOW choice: 1 leaves finished colors out, 0 or none shows them.</summary>
+    public const string HideFinishedKey = "HideFinishedColors";
+
+    /// <summary>Switches <see cref="HideFinished"/> and stores the choice for the next start.</summary>
     public void ToggleHideFinished()
     {
         HideFinished = !HideFinished;
         HideFinishedChanged?.Invoke(HideFinished);
+        var prefs = Runtime.Services.Prefs;
+        prefs.SetInt(HideFinishedKey, HideFinished ? 1 : 0);
+        // A failed write is logged by the store and stays pending for its next save.
+        prefs.Save();
     }
 
     /// <summary>Scrolls the strip, smoothly, until the swatch of palette number <paramref name="index"/> is wholly in view.</summary>
@@ -119,6 +126,13 @@ public sealed class ColorPicker : Component
             Relayout();
         }
         if (_pendingView > 0) ScrollTowards(_pendingView, jump: false);
+    }
+
+    // The player's last choice, read before the first painting opens on this strip.
+    protected override void Awake()
+    {
+        HideFinished = Runtime.Services.Prefs.GetInt(HideFinishedKey, 0) != 0;
+        HideFinishedChanged?.Invoke(HideFinished);
     }
 
     protected override void Start()

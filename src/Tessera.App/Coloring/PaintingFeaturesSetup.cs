@@ -76,10 +76,10 @@ public static class PaintingFeaturesSetup
     private static void BuildHideFinishedSwitch(Node strip, ColorPicker picker)
     {
         const float width = 96;
-        if (strip.Find("Viewport") is { } viewport)
+        if (strip.Find("Viewport")?.GetComponent<PaletteClip>() is { } clip)
         {
-            viewport.SizeDelta = new Vector2(-width, viewport.SizeDelta.Y);
-            viewport.AnchoredPosition = new Vector2(-width / 2, viewport.AnchoredPosition.Y);
+            clip.ReservedRight = width;
+            clip.Fit();
         }
         var node = Ui.At(strip, "HideFinished", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(width - 12, 118));
         var button = Ui.Button(node, "", Theme.SurfaceAlt, Theme.Text, Theme.SmallSize, Theme.Radius);
@@ -87,7 +87,7 @@ public static class PaintingFeaturesSetup
         icon.Texture = Icons.Check(Color.White);
         icon.Color = Theme.Text;
         icon.RaycastTarget = false;
-        var caption = Ui.TextChild(node, "Caption", "HIDE", Theme.SmallSize - 4, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
+        var caption = Ui.TextChild(node, "Caption", picker.HideFinished ? "SHOW" : "HIDE", Theme.SmallSize - 4, Theme.Text, TextAlign.MiddleCenter, FontStyle.Bold);
         caption.Node.AnchorMin = new Vector2(0, 0);
         caption.Node.AnchorMax = new Vector2(1, 0);
         caption.Node.Pivot = new Vector2(0.5f, 0);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tessera.App.Content;
 using Tessera.App.Services;
 
@@ -7,8 +9,6 @@ public sealed partial class PaintingState
 {
     /// <summary>Bomb radius in cells.</summary>
     private const int BombRadius = 5;
-
-    private static readonly (int X, int Y)[] Neighbours = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)];
 
     /// <summary>A tool button was selected or deselected.</summary>
     public void effectPicked(ESpecialEffect effect, bool enable)
@@ -72,71 +72,118 @@ public sealed partial class PaintingState
     /// Gathers the 8-connected region of cells numbered <paramref name="value"/> into <see cref="_listOfIndex"/>, depth-first
     /// in the neighbour order of a recursive search; an explicit stack keeps large regions off the call stack.
     /// </summary>
-    public void BucketDFS(int x, int y, int value)
+    public void BucketDFS(int x, int y, int value) => Gather(x, y, value);
+
+    // What the ringed grid of a gathering holds for a cell. Bit 0: the search may still go there (a cell of the
+    // region's number not gathered yet). Bit 3: gathered. Bit 5: painted right already.
+    private const byte CellOpen = 1, CellGathered = 0x08, CellRight = 0x20;
+
+    // The ringed grid of the last gathering: a byte a cell, the painting's cells inside a ring of closed cells one
+    // cell wide, so no neighbour needs a bounds test. Row r, column c of the painting is byte (r + 1) * (width + 2) + c + 1.
+    private byte[] _fillGrid = [];
+    private uint[] _fillStack = [];
+
+    // The cells of the last gathering that are not painted right yet, in gathering order.
+    private int[] _fillToPaint = [];
+    private int _fillToPaintCount;
+
+    /// <summary>
+    /// The search of <see cref="BucketDFS"/>; it also leaves the gathered cells marked in <see cref="_fillGrid"/> and
+    /// those not painted right in <see cref="_fillToPaint"/>. Without <paramref name="listed"/> the gathered cells are
+    /// not added to <see cref="_listOfIndex"/> (a Fill by a tap needs only what is to paint). Returns how many cells it
+    /// gathered.
+    /// </summary>
+    private int Gather(int x, int y, int value, bool listed = true)
     {
-        // Cells seen by this gathering carry its stamp: an array look-up per cell instead of a set, and no clearing
-        // between fills (a painting of 512 x 512 cells has regions of a quarter of a million).
-        var cells = _width * _height;
-        if (_fillSeen.Length != cells)
+        _fillToPaintCount = 0;
+        int w = _width, h = _height;
+        if (x >= w || y >= h || y < 0 || x < 0) return 0;
+        var cells = w * h;
+        var matrix = _paintingMatrix;
+        var stride = w + 2;
+        var padded = stride * (h + 2);
+        if (_fillGrid.Length != padded) _fillGrid = new byte[padded];
+        var grid = _fillGrid;
+        // Cells past the end of a short matrix have no number: closed.
+        var known = Math.Min(cells, matrix.Length);
+        for (var row = 0; row < h; row++)
         {
-            _fillSeen = new int[cells];
-            _fillStamp = 0;
-        }
-        if (++_fillStamp == int.MaxValue)
-        {
-            Array.Clear(_fillSeen);
-            _fillStamp = 1;
-        }
-        var stamp = _fillStamp;
-        var seen = _fillSeen;
-        foreach (var i in _listOfIndex)
-            if ((uint)i < (uint)cells) seen[i] = stamp;
-        if (!Visit(x, y)) return;
-        // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
-        // Three plain arrays (column, row, next neighbour) as deep as the painting has cells.
-        if (_fillStackX.Length < cells)
-        {
-            _fillStackX = new int[cells];
-            _fillStackY = new int[cells];
-            _fillStackNext = new int[cells];
-        }
-        int[] sx = _fillStackX, sy = _fillStackY, sn = _fillStackNext;
-        var top = 0;
-        sx[0] = x;
-        sy[0] = y;
-        sn[0] = 0;
-        while (top >= 0)
-        {
-            var next = sn[top];
-            if (next == Neighbours.Length)
+            int from = row * w, to = (row + 1) * stride + 1;
+            var line = grid.AsSpan(to, w);
+            var count = Math.Clamp(known - from, 0, w);
+            var points = count > 0 ? matrix.AsSpan(from, count) : default;
+            for (var col = 0; col < points.Length; col++)
             {
-                top--;
+                // Without branches: the cells of a painting are anything but predictable.
+                var open = points[col].colorIndex == value ? CellOpen : 0;
+                var right = points[col].appliedColorIndex == value ? CellRight : 0;
+                line[col] = (byte)(open * (CellOpen | right));
+            }
+            line[count..].Clear();
+        }
+        var list = _listOfIndex;
+        // Cells listed already count as gathered.
+        foreach (var i in list)
+            if ((uint)i < (uint)cells) grid[(i / w + 1) * stride + i % w + 1] &= unchecked((byte)~CellOpen);
+        var start = (y + 1) * stride + x + 1;
+        if ((grid[start] & CellOpen) == 0) return 0;
+
+        // The region is written straight into the list's storage, which keeps its size from one fill to the next.
+        var first = list.Count;
+        if (listed) CollectionsMarshal.SetCount(list, first + cells);
+        var gathered = listed ? CollectionsMarshal.AsSpan(list) : default;
+        var n = first;
+        if (_fillToPaint.Length < cells) _fillToPaint = new int[cells];
+        var toPaint = _fillToPaint;
+        var paint = 0;
+        // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
+        // One word an entry: the cell in the grid and the neighbour to go on from (24 and 4 bits, room for paintings
+        // of up to 4000 x 4000 cells; definitions stop at 512 x 512). The cell's index comes back from its place in
+        // the grid, the division by the grid's width done as a multiplication.
+        if (_fillStack.Length < cells) _fillStack = new uint[cells];
+        var stack = _fillStack;
+        var byStride = ulong.MaxValue / (uint)stride + 1;
+        // The neighbours in the order the recursion visits them, as steps in the ringed grid and in cell indexes.
+        Span<int> stepGrid = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
+        Span<int> stepCell = [-w - 1, -1, w - 1, -w, w, 1 - w, 1, w + 1];
+        // The cell being looked around and the neighbour to look at next stay in locals. A cell the search stands on
+        // is inside the ring, so its eight neighbours are inside the grid: they are read without a bounds test.
+        ref var g0 = ref MemoryMarshal.GetArrayDataReference(grid);
+        ref var step0 = ref MemoryMarshal.GetReference(stepGrid);
+        int at = start, cell = x + y * w, next = 0, top = 0;
+        var mark = grid[at];
+        grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
+        if (listed) gathered[n] = cell;
+        n++;
+        if ((mark & CellRight) == 0) toPaint[paint++] = cell;
+        while (true)
+        {
+            while (next < 8 && (Unsafe.Add(ref g0, at + Unsafe.Add(ref step0, next)) & CellOpen) == 0) next++;
+            if (next == 8)
+            {
+                if (top == 0) break;
+                var entry = stack[--top];
+                at = (int)(entry & 0xFFFFFF);
+                next = (int)(entry >> 24);
+                // Grid row q holds painting row q - 1 from grid column 1: index at - stride + 1 - 2q.
+                var q = (int)Math.BigMul(byStride, (ulong)at, out _);
+                cell = at - stride + 1 - 2 * q;
                 continue;
             }
-            sn[top] = next + 1;
-            var (dx, dy) = Neighbours[next];
-            int nx = sx[top] + dx, ny = sy[top] + dy;
-            if (!Visit(nx, ny)) continue;
-            top++;
-            sx[top] = nx;
-            sy[top] = ny;
-            sn[top] = 0;
+            stack[top++] = (uint)at | ((uint)(next + 1) << 24);
+            at += Unsafe.Add(ref step0, next);
+            cell += stepCell[next];
+            next = 0;
+            mark = grid[at];
+            grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
+            if (listed) gathered[n] = cell;
+            n++;
+            if ((mark & CellRight) == 0) toPaint[paint++] = cell;
         }
-
-        bool Visit(int vx, int vy)
-        {
-            if (vx >= _width || vy >= _height || vy < 0 || vx < 0) return false;
-            var i = vx + vy * _width;
-            if (_paintingMatrix[i].colorIndex != value || seen[i] == stamp) return false;
-            seen[i] = stamp;
-            _listOfIndex.Add(i);
-            return true;
-        }
+        if (listed) CollectionsMarshal.SetCount(list, n);
+        _fillToPaintCount = paint;
+        return n - first;
     }
-
-    private int[] _fillSeen = [];
-    private int _fillStamp;
-    private int[] _fillStackX = [], _fillStackY = [], _fillStackNext = [];
 
     /// <summary>Gathers the numbered cells of a disc, quarter by quarter (axis cells twice, the centre four times).</summary>
     public void BombArraySearch(int xCenter, int yCenter, int radius)
@@ -162,28 +209,117 @@ public sealed partial class PaintingState
     /// <summary>Paints the gathered cells with their right color as one record step.</summary>
     public void colorListOfIndexes(ESpecialEffect effect)
     {
-        if (_listOfIndex.Count == 0 || _drawBgTexture == null) return;
+        var count = _listOfIndex.Count;
+        if (count == 0 || _drawBgTexture == null) return;
         var hub = GameManager.Instance;
-        var c = _paintingMatrix[_listOfIndex[0]].colorIndex;
-        var indexes = new List<int>();
-        var numbers = new List<int>();
-        foreach (var i in _listOfIndex)
+        var matrix = _paintingMatrix;
+        var listed = CollectionsMarshal.AsSpan(_listOfIndex);
+        var c = matrix[listed[0]].colorIndex;
+        // The painted cells and their numbers go into buffers kept from one use to the next, as long as the longest list.
+        if (_paintedCells.Length < count)
         {
-            if (effect == ESpecialEffect.Bomb) c = _paintingMatrix[i].colorIndex;
-            if (_paintingMatrix[i].appliedColorIndex == c) continue;
-            _paintingMatrix[i].appliedColorIndex = c;
-            _drawBgTexture.SetPixel(i % _width, i / _width, _colorArray[c]);
-            indexes.Add(i);
-            numbers.Add(c);
+            _paintedCells = new int[count];
+            _paintedNumbers = new int[count];
+        }
+        var cells = _paintedCells;
+        var numbers = _paintedNumbers;
+        int painted = 0, shown = 0;
+        var bomb = effect == ESpecialEffect.Bomb;
+        foreach (var i in listed)
+        {
+            if (bomb) c = matrix[i].colorIndex;
+            if (matrix[i].appliedColorIndex == c) continue;
+            matrix[i].appliedColorIndex = c;
+            cells[painted] = i;
+            numbers[painted] = c;
+            painted++;
             _compArray[c] -= 1;
             if (_compArray[c] < 1)
             {
+                // The layer shows the cells painted so far before the selection moves on.
+                PaintCells(painted);
                 hub.OneColorCompletedEvent(c, true);
                 hintTheNextColor();
             }
         }
+        PaintCells(painted);
         updateAvailables();
-        _item?.UpdateDataSave(indexes, numbers);
+        _item?.UpdateDataSave(cells.AsSpan(0, painted), numbers.AsSpan(0, painted));
+        _listOfIndex.Clear();
+        ShowPaintLayer();
+        winCondition();
+
+        // The paint-layer pixels of the painted cells not written yet, in their right colors: one write for a run of
+        // cells of one color (all of a Fill).
+        void PaintCells(int upTo)
+        {
+            var layer = _drawBgTexture!;
+            while (shown < upTo)
+            {
+                var number = numbers[shown];
+                var run = shown + 1;
+                while (run < upTo && numbers[run] == number) run++;
+                layer.SetPixels(cells.AsSpan(shown, run - shown), _colorArray[number]);
+                shown = run;
+            }
+        }
+    }
+
+    private int[] _paintedCells = [], _paintedNumbers = [];
+
+    /// <summary>
+    /// What <see cref="colorListOfIndexes"/> does for a Fill with the list <see cref="Gather"/> made, with the same
+    /// results in the same order, from what the gathering marked: the cells to paint are known without looking again,
+    /// and in a large region their numbers and pixels are written row by row (the gathering order goes up and down
+    /// the columns of a tall region, a row apart at every step; the record keeps that order).
+    /// </summary>
+    private void PaintGathered(int value, int gathered)
+    {
+        if (gathered == 0 || _drawBgTexture == null) return;
+        var hub = GameManager.Instance;
+        var toPaint = _fillToPaint.AsSpan(0, _fillToPaintCount);
+        if (toPaint.Length > 0)
+        {
+            var matrix = _paintingMatrix;
+            int w = _width, h = _height;
+            if (toPaint.Length * 8 >= w * h)
+            {
+                if (_paintedCells.Length < toPaint.Length) _paintedCells = new int[toPaint.Length];
+                var rowOrder = _paintedCells;
+                var grid = _fillGrid;
+                var stride = w + 2;
+                var r = 0;
+                for (var row = 0; row < h; row++)
+                {
+                    int from = row * w, at = (row + 1) * stride + 1;
+                    for (var col = 0; col < w; col++)
+                    {
+                        if (grid[at + col] != CellGathered) continue;
+                        matrix[from + col].appliedColorIndex = value;
+                        rowOrder[r++] = from + col;
+                    }
+                }
+                _drawBgTexture.SetPixels(rowOrder.AsSpan(0, r), _colorArray[value]);
+            }
+            else
+            {
+                foreach (var i in toPaint) matrix[i].appliedColorIndex = value;
+                _drawBgTexture.SetPixels(toPaint, _colorArray[value]);
+            }
+            // One count down per painted cell, announcing the color completed for every cell that leaves it below 1
+            // (once, for counts that add up): the decrements before the first such cell in one step.
+            var left = _compArray[value];
+            var quiet = Math.Min(toPaint.Length, Math.Max(0, left - 1));
+            _compArray[value] = left - quiet;
+            for (var j = quiet; j < toPaint.Length; j++)
+            {
+                _compArray[value] -= 1;
+                hub.OneColorCompletedEvent(value, true);
+                hintTheNextColor();
+            }
+        }
+        updateAvailables();
+        _item?.UpdateDataSave(toPaint, value);
         _listOfIndex.Clear();
         ShowPaintLayer();
         winCondition();
@@ -233,8 +369,8 @@ public sealed partial class PaintingState
         var value = _paintingMatrix[x + y * _width].colorIndex;
         PayForTool();
         _listOfIndex.Clear();
-        BucketDFS(x, y, value);
-        colorListOfIndexes(ESpecialEffect.FillColor);
+        // BucketDFS and colorListOfIndexes(FillColor) in one, sharing what the gathering found.
+        PaintGathered(value, Gather(x, y, value, listed: false));
     }
 
     private void UseBomb(int x, int y)

@@ -21,6 +21,9 @@ public sealed class CatalogueDownload(string itemsUrl, string folder, IReadOnlyS
     /// <summary>Times this start waited because the server asked it to slow down.</summary>
     public int SlowDowns { get; set; }
 
+    /// <summary>Real seconds to wait before the next request, as the server asked; 0 for none.</summary>
+    public double RetryDelay { get; set; }
+
     /// <summary>Definitions stored in this start.</summary>
     public int Stored { get; set; }
 

@@ -34,17 +34,29 @@ public sealed partial class DataManager
     /// </summary>
     public void StageUndoHistory(bool custom, PaintingItemDataSave save, UndoHistory history)
     {
-        var key = UndoKey(custom, save.ID);
-        _unsavedUndo[key] = JsonForms.ToJson(history.ToData(save.ID, save.RecordList?.Count ?? 0));
+        _unsavedUndo[UndoKey(custom, save.ID)] = (save, history);
     }
 
-    // Undo lists staged for the next write; kept, like unsaved records, until a write reaches the disk.
-    private readonly Dictionary<string, string> _unsavedUndo = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Gets the next save of a painting's record and undo lists ready (see <see cref="RecordJsonWriter"/>): the JSON of
+    /// both as they are now is kept, and the save at the end of a touch writes only what changed after it.
+    /// </summary>
+    public void PrepareSave(bool custom, PaintingItemDataSave save, UndoHistory history)
+    {
+        var id = save.ID.ToString(CultureInfo.InvariantCulture);
+        WriterOf((custom ? m_CustomDataSavePrefix : m_DataSavePrefix) + id).Write(save);
+        WriterOf(UndoKey(custom, save.ID)).Write(history.Snapshot(save.ID, save.RecordList?.Count ?? 0));
+    }
+
+    // Undo lists staged for the next write, with the record they belong to; kept, like unsaved records, until a write
+    // reaches the disk. They are written as they are at the write, beside the record as it is then.
+    private readonly Dictionary<string, (PaintingItemDataSave Save, UndoHistory History)> _unsavedUndo = new(StringComparer.Ordinal);
 
     /// <summary>Deletes a painting's stored undo and redo lists, if any.</summary>
     public void ClearUndoHistory(bool custom, int id)
     {
         var key = UndoKey(custom, id);
+        _unsavedUndo.Remove(key);
         if (Prefs.HasKey(key)) WritePrefs($"the removal of {key}", p => p.DeleteKey(key));
     }
 }

@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Tessera.App.Import;
 using Tessera.App.Library;
 using Tessera.App.Shell;
+using Tessera.Platform.Assets;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
@@ -57,8 +60,14 @@ public sealed partial class DataManager : Singleton<DataManager>
     /// </summary>
     public double CatalogueStartupSeconds { get; set; } = 2;
 
-    /// <summary>Seconds the download waits when the server answers "too many requests" (429).</summary>
+    /// <summary>Seconds the download waits when the server answers "too many requests" (429) without saying how long.</summary>
     public const double CatalogueSlowDownSeconds = 2;
+
+    /// <summary>
+    /// The longest wait a server's Retry-After (on a 429 or 503) is honoured with: 5 minutes. A server that asks for
+    /// longer is not asked again until the next start.
+    /// </summary>
+    public const double MaxCatalogueRetryAfterSeconds = 300;
 
     /// <summary>How often one start waits for a server that asks to slow down before it gives up until the next start.</summary>
     public const int MaxCatalogueSlowDowns = 5;
@@ -141,6 +150,21 @@ public sealed partial class DataManager : Singleton<DataManager>
     {
         if (m_IsInit) yield break;
         m_IsInit = true;
+        // The code that writes records is made ready on a worker, so the first save of the run does not wait for it.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                RecordJsonWriter.WarmUp();
+                SqliteKeyValueStore.WarmUp();
+                foreach (var method in SavePath()) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception e)
+            {
+                // Only time is at stake: the first save compiles what is left.
+                Log.Error($"Getting saves ready failed: {e.Message}");
+            }
+        });
         OnNewCustomPaintingItem = null;
         // Whatever goes wrong with the download, the content on disk still loads.
         yield return Guarded(nameof(LoadDataFromServer), LoadDataFromServer());
@@ -180,7 +204,9 @@ public sealed partial class DataManager : Singleton<DataManager>
                 if (download.Stored > 0) Log.Info($"Catalogue: {download.Stored} new definitions in {download.Requests} answers");
                 yield break;
             }
-            if (clock.RealtimeSinceStartup - started >= CatalogueStartupSeconds) break;
+            // A wait the server asked for that outlasts start-up's own is sat out in the background instead.
+            if (clock.RealtimeSinceStartup - started + download.RetryDelay >= CatalogueStartupSeconds) break;
+            yield return WaitAsAsked(download);
         }
         Log.Info($"Catalogue: {download.Stored} definitions in {download.Requests} answers so far; the rest downloads while the game runs");
         download.AddToCatalogue = true;
@@ -191,7 +217,11 @@ public sealed partial class DataManager : Singleton<DataManager>
     // After start-up: every further page is stored as before and its paintings join the library at once.
     private IEnumerator<object?> ContinueDownload(CatalogueDownload download)
     {
-        while (download.MayHaveMore) yield return DownloadPage(download);
+        while (download.MayHaveMore)
+        {
+            yield return WaitAsAsked(download);
+            yield return DownloadPage(download);
+        }
         download.InBackground = false;
         Log.Info($"Catalogue: download complete, {download.Stored} definitions in {download.Requests} answers");
     }
@@ -203,6 +233,16 @@ public sealed partial class DataManager : Singleton<DataManager>
     public event Action<IReadOnlyList<PaintingItemData>>? OnCatalogueItemsAdded;
 
     private CatalogueDownload? _catalogueDownload;
+
+    private static string Seconds(double seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
+
+    // The pause the server asked for before the page is asked for again, in real seconds.
+    private static IEnumerator<object?> WaitAsAsked(CatalogueDownload download)
+    {
+        if (download.RetryDelay <= 0) yield break;
+        yield return Wait.Realtime(download.RetryDelay);
+        download.RetryDelay = 0;
+    }
 
     // One request for the page after the stored last ID: the answer is read, checked and written to disk on a worker
     // thread, so a large page never stalls a frame; the last ID moves (and the paintings join the lists) back here.
@@ -240,14 +280,25 @@ public sealed partial class DataManager : Singleton<DataManager>
                 }
                 yield return null;
             }
-            if (request.StatusCode == 429 && download.SlowDowns < MaxCatalogueSlowDowns)
+            // The server's rate limit (429), or a short outage with a time to come back (503): the same page is asked
+            // for again after the wait it names, or a little while when a rate limit names none.
+            var retryAfter = request.RetryAfter?.TotalSeconds;
+            if (request.StatusCode == 429 || (request.StatusCode == 503 && retryAfter != null))
             {
-                // The server's rate limit: wait a little and ask for the same page again.
-                download.SlowDowns++;
-                Log.Info($"Catalogue: the server asks to slow down; asking again in {CatalogueSlowDownSeconds} s");
-                yield return Wait.Realtime(CatalogueSlowDownSeconds);
-                download.MayHaveMore = true;
-                yield break;
+                var wait = retryAfter ?? CatalogueSlowDownSeconds;
+                if (wait > MaxCatalogueRetryAfterSeconds)
+                {
+                    Log.Info($"Catalogue: the server asks to wait {Seconds(wait)} s; asking again at the next start");
+                    yield break;
+                }
+                if (download.SlowDowns < MaxCatalogueSlowDowns)
+                {
+                    download.SlowDowns++;
+                    Log.Info($"Catalogue: the server asks to slow down; asking again in {Seconds(wait)} s");
+                    download.RetryDelay = wait;
+                    download.MayHaveMore = true;
+                    yield break;
+                }
             }
             if (!string.IsNullOrEmpty(request.Error))
             {
@@ -334,10 +385,10 @@ public sealed partial class DataManager : Singleton<DataManager>
     {
         var result = new List<PaintingItemData>();
         var ids = new HashSet<int>();
-        foreach (var asset in Services.Assets.LoadAllTexts("PaintingItemData"))
+        foreach (var (name, read, d, error) in DefinitionPreload.TakeBuiltIn(Services.Assets) ?? ReadBuiltInDefinitions(Services.Assets))
         {
-            var source = "asset PaintingItemData/" + asset.Name;
-            if (!JsonForms.TryRead<PaintingItemData>(asset.Text, out var d, out var error) || d == null)
+            var source = "asset PaintingItemData/" + name;
+            if (!read || d == null)
             {
                 // An unreadable built-in asset means a broken build; the rest of the folder is not trusted either.
                 Log.Error($"Cannot read PaintingItemData from {source}: {(error.Length > 0 ? error : "not a definition")}; built-in loading ends here");
@@ -348,6 +399,16 @@ public sealed partial class DataManager : Singleton<DataManager>
             else Log.Error($"Definition {source} dropped: ID {d.ID} is given twice among the built-in paintings");
         }
         return result;
+    }
+
+    /// <summary>The built-in definitions as read, one by one in the order the store gives them.</summary>
+    internal static IEnumerable<(string Name, bool Read, PaintingItemData? Definition, string Error)> ReadBuiltInDefinitions(IAssetStore assets)
+    {
+        foreach (var asset in assets.LoadAllTexts("PaintingItemData"))
+        {
+            var read = JsonForms.TryRead<PaintingItemData>(asset.Text, out var d, out var error);
+            yield return (asset.Name, read, d, error);
+        }
     }
 
     private void SplitPaintingItemData()
@@ -607,8 +668,9 @@ public sealed partial class DataManager : Singleton<DataManager>
         try
         {
             write(Prefs);
-            foreach (var (key, record) in _unsavedRecords) Prefs.SetString(key, JsonForms.ToJson(record));
-            foreach (var (key, json) in _unsavedUndo) Prefs.SetString(key, json);
+            foreach (var (key, record) in _unsavedRecords) Prefs.SetUtf8String(key, WriterOf(key).Write(record));
+            foreach (var (key, (save, history)) in _unsavedUndo)
+                Prefs.SetUtf8String(key, WriterOf(key).Write(history.ToData(save.ID, save.RecordList?.Count ?? 0)));
             if (Prefs.TrySave(out failure))
             {
                 _unsavedRecords.Clear();
@@ -624,6 +686,40 @@ public sealed partial class DataManager : Singleton<DataManager>
         Log.Error($"Cannot store {what}: {failure?.Message}");
         SetSaveProblem(StoreFailure.Describe(failure!));
         return false;
+    }
+
+    // The code from the end of a touch to the store.
+    private static IEnumerable<MethodInfo> SavePath()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        string[] names =
+        [
+            nameof(SavePaintingItemDataSave), nameof(SaveCustomPaintingItemDataSave), nameof(SavePaintingItemDataSaveCore),
+            nameof(SaveCustomPaintingItemDataSaveCore), nameof(StageUndoHistory), nameof(WriteRecord), nameof(WritePrefs),
+            nameof(WriterOf), nameof(ListRecord), nameof(SetSaveProblem), nameof(UndoKey),
+        ];
+        foreach (var method in typeof(DataManager).GetMethods(all))
+            if (names.Contains(method.Name)) yield return method;
+        foreach (var method in typeof(PaintingItem).GetMethods(all))
+            if (method.Name is nameof(PaintingItem.Save) or nameof(PaintingItem.SaveIfChanged)) yield return method;
+        foreach (var method in typeof(UndoHistory).GetMethods(all))
+            if (method.Name is nameof(UndoHistory.ToData) or nameof(UndoHistory.Snapshot)) yield return method;
+    }
+
+    // The writers of the keys saved last. A touch saves a record and its undo lists, each of which a writer keeps
+    // the JSON of, so the next touch formats only what it changed; a few keys are kept, the oldest make room.
+    private readonly Dictionary<string, RecordJsonWriter> _writers = new(StringComparer.Ordinal);
+    private readonly Queue<string> _writerOrder = new();
+    private const int KeptWriters = 4;
+
+    private RecordJsonWriter WriterOf(string key)
+    {
+        if (_writers.TryGetValue(key, out var writer)) return writer;
+        while (_writerOrder.Count >= KeptWriters) _writers.Remove(_writerOrder.Dequeue());
+        writer = new RecordJsonWriter();
+        _writers[key] = writer;
+        _writerOrder.Enqueue(key);
+        return writer;
     }
 
     private void SetSaveProblem(string? problem)
@@ -691,10 +787,13 @@ public sealed partial class DataManager : Singleton<DataManager>
             .OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
             .ThenBy(f => f, StringComparer.Ordinal);
         // Reading, parsing and checking a thousand files is most of a start-up, and each file stands alone: they are
-        // read in parallel, then taken (and their problems logged) in order on this thread.
+        // read in parallel (most of them already while the window opened, when the host started a preload), then
+        // taken (and their problems logged) in order on this thread.
         var paths = ordered.ToArray();
         var outcomes = new (PaintingItemData? Definition, string? Problem)[paths.Length];
-        Parallel.For(0, paths.Length, i => outcomes[i] = ReadDefinitionFile(paths[i]));
+        var preloaded = DefinitionPreload.Take(folder);
+        Parallel.For(0, paths.Length, i =>
+            outcomes[i] = DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(paths[i])) ?? ReadDefinitionFile(paths[i]));
         for (var i = 0; i < paths.Length; i++)
         {
             var (d, problem) = outcomes[i];
@@ -705,22 +804,39 @@ public sealed partial class DataManager : Singleton<DataManager>
     }
 
     // One definition file: the definition when it reads and passes the checks, else the line to log (none for an empty file).
-    private static (PaintingItemData? Definition, string? Problem) ReadDefinitionFile(string file)
+    internal static (PaintingItemData? Definition, string? Problem) ReadDefinitionFile(string file)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(file, System.Text.Encoding.UTF8);
+            bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (Helper.IsFileError(e))
         {
             return (null, $"Cannot read file {file}: {e.Message}");
         }
-        if (text.Length == 0) return (null, null);
-        if (!JsonForms.TryRead<PaintingItemData>(text, out var d, out var error)) return (null, $"Cannot read PaintingItemData from {file}: {error}");
+        // The files are UTF-8 as written, read as they are. Anything else (another byte-order mark, a text that does
+        // not read) takes the way of any text file, which decides the encoding by its mark and reports the problem.
+        PaintingItemData? d;
+        var utf8 = bytes.AsSpan();
+        if (utf8.StartsWith(Utf8Mark)) utf8 = utf8[Utf8Mark.Length..];
+        if (utf8.Length == 0) return (null, null);
+        if (IsOtherMark(utf8) || !JsonForms.TryRead(utf8, out d, out _))
+        {
+            var text = Helper.DecodeText(bytes);
+            if (text.Length == 0) return (null, null);
+            if (!JsonForms.TryRead<PaintingItemData>(text, out d, out var error)) return (null, $"Cannot read PaintingItemData from {file}: {error}");
+        }
         if (d == null) return (null, null);
         return PaintingItemDataValidator.Validate(d, out var reason) ? (d, null) : (null, $"Definition {file} dropped: {reason}");
     }
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    // The byte-order marks of UTF-16 and UTF-32, either way round.
+    private static bool IsOtherMark(ReadOnlySpan<byte> b) =>
+        b.Length >= 2 && ((b[0] == 0xFE && b[1] == 0xFF) || (b[0] == 0xFF && b[1] == 0xFE)) ||
+        b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF;
 
     private List<PaintingItemDataSave> LoadSaves(List<PaintingItemData>? definitions, string prefix)
     {

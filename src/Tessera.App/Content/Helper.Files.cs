@@ -23,6 +23,13 @@ public static partial class Helper
         }
     }
 
+    /// <summary>The text of a file's bytes as <see cref="LoadTextFromFile"/> reads it: UTF-8 unless a byte-order mark says otherwise.</summary>
+    public static string DecodeText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>
     /// Writes <paramref name="text"/> and a line end as UTF-8 without byte-order mark into the file
     /// <paramref name="name"/> of the folder <paramref name="path"/>, replacing it. False, with an error line, on failure.

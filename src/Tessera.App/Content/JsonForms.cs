@@ -31,6 +31,23 @@ public static class JsonForms
         }
     }
 
+    /// <summary>Reads a record from UTF-8 bytes; a malformed text gives false and the reason, never an exception.</summary>
+    public static bool TryRead<T>(ReadOnlySpan<byte> utf8, out T? value, out string error) where T : class
+    {
+        try
+        {
+            value = JsonSerializer.Deserialize(utf8, TypeInfo<T>());
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            value = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Reads a record, writing a failure to the error log with <paramref name="source"/>; none on failure.</summary>
     public static T? Read<T>(string text, string source) where T : class
     {

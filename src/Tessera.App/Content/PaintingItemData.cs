@@ -17,5 +17,5 @@ public sealed class PaintingItemData
     [JsonPropertyOrder(6)] public NumberColor[]? Colors;
 
     /// <summary>Palette number of every cell, row by row from the bottom; 0 is a background cell.</summary>
-    [JsonPropertyOrder(7)] public int[]? Matrix;
+    [JsonPropertyOrder(7), JsonConverter(typeof(CellNumbersConverter))] public int[]? Matrix;
 }

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Serialization;
 using Tessera.Platform.Logging;
+using Tessera.Platform.Mathematics;
 
 namespace Tessera.App.Content;
 
@@ -25,6 +27,9 @@ public sealed class UndoAction
     [JsonIgnore] internal int Touch;
 
     [JsonIgnore] internal readonly Dictionary<int, int> Positions = new();
+
+    /// <summary>How many numbers of <see cref="Cells"/> have their cell in <see cref="Positions"/>; the rest is indexed when a cell is looked up.</summary>
+    [JsonIgnore] internal int Indexed;
 
     internal int CellCount => Cells.Count / 5;
 
@@ -74,6 +79,73 @@ public sealed class UndoHistory
         var k = Slot(action, index, before, number);
         action.Cells[k + 2] = after;
     }
+
+    /// <summary>
+    /// Many cells' applied numbers changed at once (a Fill, a Bomb): change j took cell <paramref name="changes"/>[j].x
+    /// of target number <paramref name="numbers"/>[j] from <paramref name="before"/>[j] to <paramref name="changes"/>[j].y.
+    /// Each cell is listed once. The same as <see cref="NoteApplied(int, int, int, int)"/> for each in turn, without
+    /// looking up cells a new action cannot hold.
+    /// </summary>
+    public void NoteApplied(ReadOnlySpan<Vector2Int> changes, ReadOnlySpan<int> before, ReadOnlySpan<int> numbers)
+    {
+        if (changes.Length == 0) return;
+        var action = Current();
+        var rows = action.Cells;
+        var old = rows.Count;
+        // A new action holds none of the cells; otherwise a cell it holds keeps its first numbers and takes the new result.
+        if (old > 0) Index(action);
+        CollectionsMarshal.SetCount(rows, old + 5 * changes.Length);
+        var row = CollectionsMarshal.AsSpan(rows);
+        var n = old;
+        for (var j = 0; j < changes.Length; j++)
+        {
+            var (cell, after) = (changes[j].x, changes[j].y);
+            if (old > 0 && action.Positions.TryGetValue(cell, out var k))
+            {
+                row[k + 2] = after;
+                continue;
+            }
+            var number = numbers[j];
+            row[n] = cell;
+            row[n + 1] = before[j];
+            row[n + 2] = after;
+            row[n + 3] = number;
+            row[n + 4] = number;
+            n += 5;
+        }
+        CollectionsMarshal.SetCount(rows, n);
+    }
+
+    /// <summary>Whether the next change starts an action of its own (a new touch), so a tool can write its rows at once.</summary>
+    internal bool NextChangeStartsAction => _open == null || _open.Touch != Touch || _open.Cells.Count == 0;
+
+    /// <summary>
+    /// Room for the rows of up to <paramref name="cells"/> cells of a change that starts an action of its own (see
+    /// <see cref="NextChangeStartsAction"/>): five numbers a cell, written by the caller in the form of
+    /// <see cref="UndoAction.Cells"/>, each cell once; <see cref="CommitRows"/> then makes them the action.
+    /// </summary>
+    internal Span<int> ReserveRows(int cells)
+    {
+        _reserved = new List<int>();
+        CollectionsMarshal.SetCount(_reserved, 5 * cells);
+        return CollectionsMarshal.AsSpan(_reserved);
+    }
+
+    /// <summary>The first <paramref name="cells"/> reserved rows are the new action's cells; none changes nothing.</summary>
+    internal void CommitRows(int cells)
+    {
+        var rows = _reserved ?? throw new InvalidOperationException("No rows reserved");
+        _reserved = null;
+        if (cells == 0) return;
+        if (!NextChangeStartsAction) throw new InvalidOperationException("Reserved rows for an action that has rows");
+        var action = Current();
+        CollectionsMarshal.SetCount(rows, 5 * cells);
+        action.Cells = rows;
+        action.Positions.Clear();
+        action.Indexed = 0;
+    }
+
+    private List<int>? _reserved;
 
     /// <summary>A cell's target number changed (Pen, Eraser).</summary>
     public void NoteNumber(int index, int applied, int before, int after)
@@ -152,8 +224,12 @@ public sealed class UndoHistory
     public UndoHistoryData ToData(int id, int recordCount)
     {
         IsDirty = false;
-        return new UndoHistoryData { ID = id, RecordCount = recordCount, Undo = [.. _undo], Redo = [.. _redo] };
+        return Snapshot(id, recordCount);
     }
+
+    /// <summary>The stored form as <see cref="ToData"/> gives it, leaving the lists counted as changed or not.</summary>
+    internal UndoHistoryData Snapshot(int id, int recordCount) =>
+        new() { ID = id, RecordCount = recordCount, Undo = [.. _undo], Redo = [.. _redo] };
 
     /// <summary>
     /// Lists read back for <paramref name="save"/>; empty lists (and a log line) when they do not fit it: another
@@ -177,8 +253,19 @@ public sealed class UndoHistory
 
     private static UndoAction Indexed(UndoAction a)
     {
-        for (var k = 0; k < a.Cells.Count; k += 5) a.Positions[a.Cells[k]] = k;
+        Index(a);
         return a;
+    }
+
+    // Puts the cells not looked up yet into the action's index. Rows are only ever added for cells it does not hold,
+    // so each cell has one row.
+    private static void Index(UndoAction action)
+    {
+        var rows = action.Cells;
+        if (action.Indexed == rows.Count) return;
+        action.Positions.EnsureCapacity(rows.Count / 5);
+        for (var k = action.Indexed; k < rows.Count; k += 5) action.Positions[rows[k]] = k;
+        action.Indexed = rows.Count;
     }
 
     private static bool Fits(UndoHistoryData data, PaintingItemDataSave save, PaintingItemData definition, out string reason)
@@ -248,10 +335,17 @@ public sealed class UndoHistory
     // A cell's five numbers in the action, added with its present numbers as both before and after when new.
     private static int Slot(UndoAction action, int index, int applied, int number)
     {
+        Index(action);
         if (action.Positions.TryGetValue(index, out var k)) return k;
-        k = action.Cells.Count;
-        action.Cells.AddRange([index, applied, applied, number, number]);
+        var rows = action.Cells;
+        k = rows.Count;
+        rows.Add(index);
+        rows.Add(applied);
+        rows.Add(applied);
+        rows.Add(number);
+        rows.Add(number);
         action.Positions[index] = k;
+        action.Indexed = rows.Count;
         return k;
     }
 }

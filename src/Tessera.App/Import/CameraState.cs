@@ -241,6 +241,16 @@ public sealed class CameraState : BaseState
         m_ImagePicker?.Import(path, PickerFileName, PickerMaxSize);
     }
 
+    /// <summary>
+    /// A picture dropped on another screen, already read and copied by the picker (see <see cref="Shell.FileDrop"/>):
+    /// taken as a pick from the album.
+    /// </summary>
+    public void TakeDroppedCopy(string path)
+    {
+        StopAndRelease();
+        LoadImage(path);
+    }
+
     /// <summary>A pick came to nothing: the reason is logged and shown, and the feed runs again.</summary>
     public void HandleOnPickImageError(string message)
     {

@@ -15,11 +15,24 @@ public sealed class MainMenuState : BaseState
     /// <summary>The rows, in the order of the category list (not in display order).</summary>
     public List<CategoryItem> CategoryItemList = new();
 
+    private bool _rowsBuilt;
+
+    /// <summary>
+    /// Builds the rows and their thumbnails, once: the screen's setup calls it when the screen is made, while the main
+    /// scene loads behind the start-up screen; otherwise the screen's creation step does.
+    /// </summary>
+    public void BuildRows()
+    {
+        if (_rowsBuilt) return;
+        _rowsBuilt = true;
+        CategoryItemList = new List<CategoryItem>();
+        AddMissingRows(int.MaxValue);
+    }
+
     protected override void Awake()
     {
         base.Awake();
-        CategoryItemList = new List<CategoryItem>();
-        AddMissingRows(int.MaxValue);
+        BuildRows();
         DataManager.Instance.OnCatalogueItemsAdded += OnCatalogueItemsAdded;
     }
 

@@ -21,6 +21,7 @@ public static class MainMenuStateSetup
         state.m_StateEffect = EStateEffect.TweenAlpha;
         state.m_Grid = rows;
         state.m_CategoryItemTemplate = Templates.CategoryItem(thumbnail);
+        state.BuildRows();
         return state;
     }
 

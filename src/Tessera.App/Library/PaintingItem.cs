@@ -21,20 +21,53 @@ public sealed class PaintingItem : Component
     /// <summary>The template's image that shows <see cref="CurrentTexture"/>.</summary>
     public Image? m_Image;
 
-    /// <summary>A badge shown on the thumbnail of a finished painting; optional, part of the template.</summary>
+    /// <summary>
+    /// A badge shown on the thumbnail of a finished painting; optional, part of the template, or made by
+    /// <see cref="m_MakeDoneBadge"/> the first time the painting shows as finished (none until then).
+    /// </summary>
     public Node? m_DoneBadge;
 
-    /// <summary>A thin bar along the bottom that shows how far a started painting is; optional, part of the template.</summary>
+    /// <summary>
+    /// A thin bar along the bottom that shows how far a started painting is; optional, part of the template, or made
+    /// by <see cref="m_MakeProgress"/> the first time the painting shows as started (none until then).
+    /// </summary>
     public ThumbnailProgress? m_Progress;
+
+    /// <summary>Makes the done badge inside the thumbnail's node when first needed; part of the template.</summary>
+    public Func<Node, Node>? m_MakeDoneBadge;
+
+    /// <summary>Makes the progress bar inside the thumbnail's node when first needed; part of the template.</summary>
+    public Func<Node, ThumbnailProgress>? m_MakeProgress;
 
     /// <summary>The painting's definition (shared with the content lists).</summary>
     public PaintingItemData PaintingItemData { get; private set; } = null!;
 
-    /// <summary>The painting's save record.</summary>
-    public PaintingItemDataSave PaintingItemDataSave { get; private set; } = null!;
+    /// <summary>
+    /// The painting's save record: the stored one, or for a painting never saved a fresh one, made the first time
+    /// it is asked for (a library of a thousand untouched paintings keeps no thousand empty records).
+    /// </summary>
+    public PaintingItemDataSave PaintingItemDataSave => _save ??= new PaintingItemDataSave(PaintingItemData);
 
-    /// <summary>One pixel per cell, point filtered; none once the thumbnail was deleted.</summary>
-    public Texture2D? CurrentTexture { get; private set; }
+    /// <summary>
+    /// One pixel per cell, point filtered; none once the thumbnail was deleted. Drawn the first time it is asked
+    /// for, by whatever asks: the image widget when the thumbnail comes on screen, the painting, replay and share
+    /// screens when they open it. An image that has gone undrawn for a while may be let go to save memory
+    /// (<see cref="ThumbnailImages"/>) and is drawn again, the same, when next asked for.
+    /// </summary>
+    public Texture2D? CurrentTexture
+    {
+        get
+        {
+            if (_texture == null && _showable) Build();
+            return _texture;
+        }
+    }
+
+    /// <summary>Whether the image exists now (it is drawn on demand; see <see cref="CurrentTexture"/>).</summary>
+    public bool HasImage => _texture != null;
+
+    /// <summary>The frame in which the image widget last showed the image.</summary>
+    internal long LastShownFrame { get; private set; } = -1;
 
     /// <summary>The palette by palette number; the painting screen uses this very array.</summary>
     public Color[] ColorArray { get; private set; } = [];
@@ -47,9 +80,23 @@ public sealed class PaintingItem : Component
 
     private readonly Stack<Node> m_ParentStack = new();
     private UndoHistory? _history;
+    private PaintingItemDataSave? _save;
+    private Texture2D? _texture;
+    // A definition that can be drawn, on a thumbnail not deleted.
+    private bool _showable;
+    private Func<Texture2D?>? _imageToShow;
 
     /// <summary>The painting's undo and redo lists, read from storage the first time they are needed.</summary>
-    public UndoHistory History => _history ??= DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
+    public UndoHistory History => _history ??= LoadHistory();
+
+    // Read when the painting screen opens; the save of the record and the lists is then got ready, so that the end
+    // of the first touch only writes what the touch changed.
+    private UndoHistory LoadHistory()
+    {
+        var history = DataManager.Instance.LoadUndoHistory(IsCustomItem, PaintingItemDataSave, PaintingItemData);
+        DataManager.Instance.PrepareSave(IsCustomItem, PaintingItemDataSave, history);
+        return history;
+    }
     // The pixels per cell of the last redraw's palette, as bytes; the image itself is the buffer, so a library of a
     // thousand thumbnails keeps no second copy of each image in floats.
     private byte[] _paletteBytes = [];
@@ -68,34 +115,80 @@ public sealed class PaintingItem : Component
             m_Button.OnHold += OnButtonHold;
         }
         var data = DataManager.Instance;
-        var save = isCustomItem ? data.GetCustomPaintingItemDataSaveByID(paintingItemData.ID) : data.GetPaintingItemDataSaveByID(paintingItemData.ID);
+        // No record stored means a fresh one, made when first asked for (PaintingItemDataSave).
+        _save = isCustomItem ? data.GetCustomPaintingItemDataSaveByID(paintingItemData.ID) : data.GetPaintingItemDataSaveByID(paintingItemData.ID);
         if (Node.Parent != null) m_ParentStack.Push(Node.Parent);
+        ReleaseImage();
+        _showable = false;
         // The loaders drop broken definitions; this catches one handed over from anywhere else.
         if (!PaintingItemDataValidator.Validate(paintingItemData, out var reason))
         {
             Log.Error($"Painting {paintingItemData.ID} cannot be shown: {reason}");
-            PaintingItemDataSave = save ?? new PaintingItemDataSave(paintingItemData);
             Node.SetActive(false);
             return;
         }
-        PaintingItemDataSave = save ?? new PaintingItemDataSave(paintingItemData);
-        CurrentTexture?.Release();
-        CurrentTexture = new Texture2D(paintingItemData.Width, paintingItemData.Height, FilterMode.Point) { Name = "Painting " + paintingItemData.ID };
         var colors = paintingItemData.Colors!;
         ColorArray = new Color[colors.Length];
         foreach (var entry in colors) ColorArray[entry.ID] = entry.Color;
-        if (m_Image != null) m_Image.Texture = CurrentTexture;
+        _showable = true;
+        if (m_Image != null)
+        {
+            // The widget asks for the image when it is drawn, so only thumbnails that come on screen make theirs.
+            m_Image.Texture = null;
+            m_Image.TextureWhenShown = _imageToShow ??= ImageToShow;
+        }
         ApplyColor();
+    }
+
+    // The image widget shows the thumbnail: the image is made now if it does not exist.
+    private Texture2D? ImageToShow()
+    {
+        LastShownFrame = Runtime.Clock.FrameCount;
+        return CurrentTexture;
+    }
+
+    private void Build()
+    {
+        var d = PaintingItemData;
+        _texture = new Texture2D(d.Width, d.Height, FilterMode.Point) { Name = "Painting " + d.ID };
+        DrawImage(_texture);
+        ThumbnailImages.Current?.Made(this);
+    }
+
+    /// <summary>Lets the image go; it is drawn again when next asked for. False when it had none.</summary>
+    internal bool ReleaseImage()
+    {
+        if (_texture == null) return false;
+        _texture.Release();
+        _texture = null;
+        ThumbnailImages.Current?.Released(this);
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        ThumbnailImages.Current?.Released(this);
+        base.OnDestroy();
     }
 
     /// <summary>Redraws the image: painted cells in the color they were painted with, the others in the gray of their color.</summary>
     public void ApplyColor()
     {
-        var texture = CurrentTexture;
-        if (texture == null || texture.IsReleased) return;
+        var done = _save?.State == EPaintingItemDataState.Done;
+        if (done && m_DoneBadge == null && m_MakeDoneBadge != null) m_DoneBadge = m_MakeDoneBadge(Node);
+        m_DoneBadge?.SetActive(done);
+        if (ThumbnailProgress.IsStarted(_save) && m_Progress == null && m_MakeProgress != null) m_Progress = m_MakeProgress(Node);
+        m_Progress?.Show(_save, PaintingItemData);
+        // An image not made yet will be drawn from the record when it is.
+        if (_texture is { IsReleased: false } texture) DrawImage(texture);
+    }
+
+    private void DrawImage(Texture2D texture)
+    {
         // The numbers as the painting now has them: a cell the Eraser made background shows as background.
-        var target = PaintingItemDataSave.DrawMatrix is { } drawn && drawn.Length == PaintingItemData.Matrix!.Length ? drawn : PaintingItemData.Matrix!;
-        var applied = PaintingItemDataSave.Matrix;
+        var save = _save;
+        var target = save?.DrawMatrix is { } drawn && drawn.Length == PaintingItemData.Matrix!.Length ? drawn : PaintingItemData.Matrix!;
+        var applied = save?.Matrix;
         // The gray depends only on the palette entry, so it is worked out once per entry instead of once per cell.
         var entries = ColorArray.Length;
         if (_paletteBytes.Length != entries * 4)
@@ -118,8 +211,6 @@ public sealed class PaintingItem : Component
             source.AsSpan(k * 4, 4).CopyTo(pixels.Slice(i * 4, 4));
         }
         texture.Apply();
-        m_DoneBadge?.SetActive(PaintingItemDataSave.State == EPaintingItemDataState.Done);
-        m_Progress?.Show(PaintingItemDataSave, PaintingItemData);
     }
 
     private static void Pack(Color c, byte[] bytes, int k)
@@ -178,14 +269,11 @@ public sealed class PaintingItem : Component
         // The custom store's file and key are found by ID alone, which a catalogue painting may share.
         if (!isDelete || !IsCustomItem) return;
         AnalyticsManager.Instance.LogAction(EActionType.DeleteCustomPaintingItem);
-        if (CurrentTexture != null)
-        {
-            CurrentTexture.Release();
-            CurrentTexture = null;
-        }
+        _showable = false;
+        ReleaseImage();
         var data = DataManager.Instance;
         data.CustomPaintingItemDataList?.Remove(PaintingItemData);
-        data.CustomPaintingItemDataSaveList?.Remove(PaintingItemDataSave);
+        if (_save != null) data.CustomPaintingItemDataSaveList?.Remove(_save);
         data.ClearCustomPaintingItemData(PaintingItemData);
         data.ClearCustomPaintingItemDataSave(PaintingItemData);
         data.ClearUndoHistory(true, PaintingItemData.ID);
@@ -216,15 +304,132 @@ public sealed class PaintingItem : Component
     }
 
     /// <summary>A tool changed several cells at once (entry i pairs a cell with its new number); one record step for all of them.</summary>
-    public void UpdateDataSave(IReadOnlyList<int> indexList, IReadOnlyList<int> colorIndexList)
+    public void UpdateDataSave(ReadOnlySpan<int> indexList, ReadOnlySpan<int> colorIndexList)
     {
         var save = PaintingItemDataSave;
         if (StartPainting(save)) HasUnsavedChanges = true;
-        if (indexList.Count != colorIndexList.Count)
-            Log.Error($"UpdateDataSave: {indexList.Count} cells for {colorIndexList.Count} numbers; the extra entries are ignored");
+        if (indexList.Length != colorIndexList.Length)
+            Log.Error($"UpdateDataSave: {indexList.Length} cells for {colorIndexList.Length} numbers; the extra entries are ignored");
+        var count = Math.Min(indexList.Length, colorIndexList.Length);
+        if (count == 0) return;
+        var matrix = save.Matrix!;
+        var numbers = NumberMatrix;
+        // While the step is made, a changed cell's applied number carries a mark, so a cell listed twice is seen; such
+        // a list goes cell by cell instead.
+        var step = GC.AllocateUninitializedArray<Vector2Int>(count);
+        var before = Scratch(ref _scratchBefore, count);
+        var targets = Scratch(ref _scratchTargets, count);
+        var n = 0;
+        var twice = false;
+        for (var i = 0; i < count; i++)
+        {
+            int c = indexList[i], k = colorIndexList[i];
+            var a = matrix[c];
+            if ((a & ListedMark) != 0)
+            {
+                twice = true;
+                break;
+            }
+            if (a == k) continue;
+            step[n] = new Vector2Int(c, k);
+            before[n] = a;
+            targets[n] = numbers[c];
+            matrix[c] = k | ListedMark;
+            n++;
+        }
+        for (var j = 0; j < n; j++) matrix[step[j].x] = twice ? before[j] : step[j].y;
+        if (twice)
+        {
+            UpdateDataSaveOneByOne(indexList[..count], colorIndexList[..count]);
+            return;
+        }
+        if (n > 0) History.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
+        AddToolStep(step, n);
+    }
+
+    /// <summary>
+    /// A Fill gave <paramref name="cells"/> (each listed once) palette number <paramref name="colorIndex"/>; one record
+    /// step for all of them, as <see cref="UpdateDataSave(ReadOnlySpan{int}, ReadOnlySpan{int})"/> makes it.
+    /// </summary>
+    public void UpdateDataSave(ReadOnlySpan<int> cells, int colorIndex)
+    {
+        var save = PaintingItemDataSave;
+        if (StartPainting(save)) HasUnsavedChanges = true;
+        if (cells.Length == 0) return;
+        var matrix = save.Matrix!;
+        var numbers = NumberMatrix;
+        var history = History;
+        var step = GC.AllocateUninitializedArray<Vector2Int>(cells.Length);
+        var n = 0;
+        if (history.NextChangeStartsAction)
+        {
+            // A Fill is a touch of its own: its undo rows are written as the step is made.
+            var rows = history.ReserveRows(cells.Length);
+            foreach (var c in cells)
+            {
+                var a = matrix[c];
+                if (a == colorIndex) continue;
+                step[n] = new Vector2Int(c, colorIndex);
+                var r = 5 * n;
+                var number = numbers[c];
+                rows[r] = c;
+                rows[r + 1] = a;
+                rows[r + 2] = colorIndex;
+                rows[r + 3] = number;
+                rows[r + 4] = number;
+                matrix[c] = colorIndex;
+                n++;
+            }
+            history.CommitRows(n);
+            AddToolStep(step, n);
+            return;
+        }
+        var before = Scratch(ref _scratchBefore, cells.Length);
+        var targets = Scratch(ref _scratchTargets, cells.Length);
+        foreach (var c in cells)
+        {
+            var a = matrix[c];
+            if (a == colorIndex) continue;
+            step[n] = new Vector2Int(c, colorIndex);
+            before[n] = a;
+            targets[n] = numbers[c];
+            matrix[c] = colorIndex;
+            n++;
+        }
+        if (n > 0) history.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
+        AddToolStep(step, n);
+    }
+
+    // The record step of the first n changes of a tool's step, whose undo rows are noted.
+    private void AddToolStep(Vector2Int[] step, int n)
+    {
+        if (n == 0) return;
+        if (n < step.Length) Array.Resize(ref step, n);
+        (PaintingItemDataSave.RecordList ??= []).Add(new Vector2IntArray { Data = step });
+        History.NoteStep();
+        HasUnsavedChanges = true;
+    }
+
+    // Set on an applied number while a step is being made; palette numbers never come near it.
+    private const int ListedMark = 1 << 30;
+
+    // The earlier applied and the target numbers of a step's cells while it is made; one buffer each for every
+    // painting of the thread.
+    [ThreadStatic] private static int[]? _scratchBefore, _scratchTargets;
+
+    private static Span<int> Scratch(ref int[]? buffer, int length)
+    {
+        if (buffer == null || buffer.Length < length) buffer = new int[length];
+        return buffer.AsSpan(0, length);
+    }
+
+    // The plain form of a tool's step, for a list that names a cell more than once.
+    private void UpdateDataSaveOneByOne(ReadOnlySpan<int> indexList, ReadOnlySpan<int> colorIndexList)
+    {
+        var save = PaintingItemDataSave;
         var matrix = save.Matrix!;
         var step = new List<Vector2Int>();
-        for (var i = 0; i < Math.Min(indexList.Count, colorIndexList.Count); i++)
+        for (var i = 0; i < indexList.Length; i++)
         {
             int c = indexList[i], k = colorIndexList[i];
             if (matrix[c] == k) continue;
@@ -249,7 +454,9 @@ public sealed class PaintingItem : Component
     }
 
     // A cell's target number: the record's working numbers, else the definition's.
-    private int NumberOf(int index) => (PaintingItemDataSave.DrawMatrix ?? PaintingItemData.Matrix!)[index];
+    private int NumberOf(int index) => NumberMatrix[index];
+
+    private int[] NumberMatrix => PaintingItemDataSave.DrawMatrix ?? PaintingItemData.Matrix!;
 
     /// <summary>Marks the record as changed outside the update operations (its state, for example).</summary>
     public void MarkChanged() => HasUnsavedChanges = true;
@@ -295,7 +502,7 @@ public sealed class PaintingItem : Component
     /// </summary>
     public IEnumerator<object?> PlayRecord(Image image, Action? callback)
     {
-        var recordList = PaintingItemDataSave.RecordList;
+        var recordList = _save?.RecordList;
         if (recordList == null || recordList.Count == 0)
         {
             callback?.Invoke();

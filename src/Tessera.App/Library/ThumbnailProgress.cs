@@ -16,14 +16,18 @@ public sealed class ThumbnailProgress : Component
     /// <summary>The share shown, 0..1.</summary>
     public float Share { get; private set; }
 
-    /// <summary>Shows the progress of a record on its definition; hidden for a painting not started or finished.</summary>
-    public void Show(PaintingItemDataSave save, PaintingItemData definition)
+    /// <summary>Shows the progress of a record on its definition; hidden for a painting not started (no record) or finished.</summary>
+    public void Show(PaintingItemDataSave? save, PaintingItemData definition)
     {
-        Share = ShareOf(save, definition);
-        var started = save.State == EPaintingItemDataState.Painting && (save.RecordList?.Count ?? 0) > 0;
+        Share = save == null ? 0 : ShareOf(save, definition);
+        var started = IsStarted(save);
         Node.SetActive(started);
         if (m_Fill != null) m_Fill.Size = new Vector2(Node.Width * Share, m_Fill.Size.Y);
     }
+
+    /// <summary>Whether a record shows a bar: started (painting, with steps) and not finished.</summary>
+    public static bool IsStarted(PaintingItemDataSave? save) =>
+        save is { State: EPaintingItemDataState.Painting } && (save.RecordList?.Count ?? 0) > 0;
 
     /// <summary>The share of numbered cells painted right (the record's working numbers, else the definition's).</summary>
     public static float ShareOf(PaintingItemDataSave save, PaintingItemData definition)

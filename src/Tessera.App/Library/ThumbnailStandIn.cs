@@ -58,6 +58,7 @@ public sealed class ThumbnailStandIn : Component
         {
             var still = copy.AddComponent<Image>();
             still.Texture = image.Texture;
+            still.TextureWhenShown = image.TextureWhenShown;
             still.Color = image.Color;
             still.PreserveAspect = image.PreserveAspect;
             still.UvRect = image.UvRect;

@@ -153,6 +153,7 @@ public static class ColoringTemplates
         var viewport = Ui.Fill(strip, "Viewport");
         viewport.AddComponent<Image>().Color = Color.Clear; // catches drags between the swatches
         viewport.AddComponent<RectMask>();
+        viewport.AddComponent<PaletteClip>();
         var content = new Node("Content", viewport)
         {
             AnchorMin = new Vector2(0, 0),

@@ -42,10 +42,13 @@ public sealed class SplashScene : Component
         Step("AnalyticsManager.Init", () => AnalyticsManager.Instance.Init());
         Step("FacebookManager.Init", () => FacebookManager.Instance.Init());
         Step("RemoteConfigManager.Init", () => RemoteConfigManager.Instance.Init());
-        yield return Platform.Routines.Wait.Seconds(0.5);
-        SetProgress(0.2f);
+        // The main scene loads during the half-second wait, held back from activation: by the end of the wait it is
+        // usually ready, and the bar shows the part of its loading still to go.
         m_AsyncOperation = Runtime.Scenes.LoadAsync(TesseraGame.MainSceneName);
         m_AsyncOperation.AllowSceneActivation = false;
+        // Real time: the frame that builds the main scene may be long, and must not stretch the wait.
+        yield return Platform.Routines.Wait.Realtime(0.5);
+        SetProgress(0.2f);
         StartRoutine(Wait());
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tessera.Platform.Mathematics;
 
 namespace Tessera.Platform.Imaging;
@@ -121,6 +122,21 @@ public sealed class Texture2D
                 _data[dst + 3] = Color.ToByte(c.a);
             }
         }
+    }
+
+    /// <summary>
+    /// Gives every listed pixel one color; a pixel is numbered y × width + x. The color is turned into bytes once,
+    /// so many scattered pixels cost little more than the bytes they change.
+    /// </summary>
+    public void SetPixels(ReadOnlySpan<int> pixels, Color color)
+    {
+        var count = Width * Height;
+        foreach (var p in pixels)
+            if ((uint)p >= (uint)count) throw new ArgumentOutOfRangeException(nameof(pixels), $"Pixel {p} outside {Width}x{Height}");
+        Span<byte> rgba = [Color.ToByte(color.r), Color.ToByte(color.g), Color.ToByte(color.b), Color.ToByte(color.a)];
+        var value = MemoryMarshal.Read<uint>(rgba);
+        var words = MemoryMarshal.Cast<byte, uint>(_data.AsSpan());
+        foreach (var p in pixels) words[p] = value;
     }
 
     /// <summary>A copy of the raw RGBA bytes.</summary>

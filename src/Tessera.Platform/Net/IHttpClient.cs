@@ -41,6 +41,12 @@ public sealed class HttpGetRequest : IDisposable
     /// <summary>The HTTP status code, 0 when no answer came.</summary>
     public int StatusCode { get; private set; }
 
+    /// <summary>
+    /// How long the server asked to be left alone before the next request (its Retry-After, given as seconds or as a
+    /// date), when it gave one that could be read; null otherwise. Never negative.
+    /// </summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>Raised on the frame thread, once, when the request is done.</summary>
     public event Action<HttpGetRequest>? Finished;
 
@@ -48,7 +54,7 @@ public sealed class HttpGetRequest : IDisposable
     public CancellationToken Cancellation => _cancel.Token;
 
     /// <summary>Completes the request (called by the client, from any thread); the first call counts.</summary>
-    public void Complete(int statusCode, string text, string error)
+    public void Complete(int statusCode, string text, string error, TimeSpan? retryAfter = null)
     {
         if (Interlocked.Exchange(ref _completed, 1) != 0) return;
         _scheduler.Post(() =>
@@ -56,6 +62,7 @@ public sealed class HttpGetRequest : IDisposable
             StatusCode = statusCode;
             Text = text;
             Error = error;
+            RetryAfter = retryAfter is { } wait && wait < TimeSpan.Zero ? TimeSpan.Zero : retryAfter;
             IsDone = true;
             Finished?.Invoke(this);
         });

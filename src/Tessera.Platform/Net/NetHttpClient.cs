@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Tessera.Platform.Threading;
 
@@ -10,9 +12,9 @@ namespace Tessera.Platform.Net;
 /// time-out for the whole exchange (body included) and a cap on the body size after decompression (gzip and Brotli
 /// answers are accepted; one that unpacks past the cap is refused as soon as it does, so a compression bomb costs
 /// no more than the cap). Requests name the game in their User-Agent; redirects are followed a few times, only to
-/// http or https and never from https down to http. Failures end up in
-/// <see cref="HttpGetRequest.Error"/>; nothing is thrown to the caller. Every outcome, an address refused at once
-/// included, comes back through the frame scheduler.
+/// http or https and never from https down to http. A refusal's Retry-After is handed on
+/// (<see cref="HttpGetRequest.RetryAfter"/>). Failures end up in <see cref="HttpGetRequest.Error"/>; nothing is
+/// thrown to the caller. Every outcome, an address refused at once included, comes back through the frame scheduler.
 /// </summary>
 public sealed class NetHttpClient : IHttpClient, IDisposable
 {
@@ -31,6 +33,15 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     public const int MaxRedirects = 5;
 
     public NetHttpClient(FrameScheduler scheduler, TimeSpan? timeout = null, long maxBodyBytes = DefaultMaxBodyBytes, string? userAgent = null)
+        : this(scheduler, timeout, maxBodyBytes, userAgent, trustedRoot: null)
+    {
+    }
+
+    /// <summary>
+    /// For tests against a loopback TLS server: certificates must chain to <paramref name="trustedRoot"/> (and name
+    /// the host) instead of the system's roots. Nothing else trusts anything more.
+    /// </summary>
+    internal NetHttpClient(FrameScheduler scheduler, TimeSpan? timeout, long maxBodyBytes, string? userAgent, X509Certificate2? trustedRoot)
     {
         _scheduler = scheduler;
         _timeout = timeout ?? DefaultTimeout;
@@ -43,6 +54,12 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli | DecompressionMethods.Deflate,
             ConnectTimeout = _timeout,
         };
+        if (trustedRoot != null)
+        {
+            var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+            policy.CustomTrustStore.Add(trustedRoot);
+            handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
+        }
         // The time-out is applied per request by a token, so that it covers reading the body as well.
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", userAgent ?? Hosting.AppVersion.UserAgent);
@@ -79,7 +96,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             }
             if (status < 200 || status > 299)
             {
-                request.Complete(status, "", $"HTTP {status}");
+                request.Complete(status, "", $"HTTP {status}", RetryAfter(response));
                 return;
             }
             if (response.Content.Headers.ContentLength > _maxBodyBytes)
@@ -107,6 +124,22 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         {
             request.Complete(status, "", $"{e.Message}{(e.InnerException != null ? " (" + e.InnerException.Message + ")" : "")}");
         }
+    }
+
+    /// <summary>
+    /// The answer's Retry-After as a wait from now: seconds as given, or the time left until the given date (none
+    /// left: zero). Null when there is none or it cannot be read.
+    /// </summary>
+    internal static TimeSpan? RetryAfter(HttpResponseMessage response, DateTimeOffset? now = null)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta) return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        if (header?.Date is { } date)
+        {
+            var left = date - (now ?? DateTimeOffset.UtcNow);
+            return left < TimeSpan.Zero ? TimeSpan.Zero : left;
+        }
+        return null;
     }
 
     private static bool IsRedirect(HttpStatusCode code) =>

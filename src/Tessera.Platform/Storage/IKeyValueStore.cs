@@ -16,6 +16,12 @@ public interface IKeyValueStore
 
     void SetString(string key, string value);
 
+    /// <summary>
+    /// Sets the string whose UTF-8 form is <paramref name="utf8"/> (the bytes are copied): the same stored value as
+    /// <see cref="SetString"/> with that string, for stores that can keep the bytes as they are.
+    /// </summary>
+    void SetUtf8String(string key, ReadOnlySpan<byte> utf8) => SetString(key, System.Text.Encoding.UTF8.GetString(utf8));
+
     /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
     bool HasKey(string key);
 

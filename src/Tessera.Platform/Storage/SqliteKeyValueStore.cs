@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Tessera.Platform.Logging;
 
 namespace Tessera.Platform.Storage;
@@ -38,6 +41,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         var outcome = TryOpen(out var failure);
         if (outcome == OpenOutcome.Opened) return;
+        if (outcome == OpenOutcome.Unavailable && TryOpenUnwritable(failure)) return;
         if (outcome == OpenOutcome.Unavailable)
         {
             // Locked, read-only or out of space: the file may be fine, so it is left alone.
@@ -61,9 +65,41 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void SetInt(string key, int value) => Set(key, value);
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) ? v switch { string s => s, Utf8Value u => u.Text, _ => defaultValue } : defaultValue;
 
     public void SetString(string key, string value) => Set(key, value ?? "");
+
+    /// <summary>Keeps the bytes and writes them as they are: no string is made unless one is asked for.</summary>
+    public void SetUtf8String(string key, ReadOnlySpan<byte> utf8)
+    {
+        // The value replaced is only ever read through GetString, so its buffer can take the new bytes.
+        if (_values.TryGetValue(key, out var old) && old is Utf8Value kept) kept.Set(utf8);
+        else kept = new Utf8Value(utf8);
+        Set(key, kept);
+    }
+
+    // A string value held as UTF-8, as it is written; the string itself is made when first read.
+    private sealed class Utf8Value
+    {
+        private byte[] _bytes = [];
+        private string? _text;
+
+        public Utf8Value(ReadOnlySpan<byte> utf8) => Set(utf8);
+
+        public int Length { get; private set; }
+
+        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, Length);
+
+        public string Text => _text ??= System.Text.Encoding.UTF8.GetString(Bytes);
+
+        public void Set(ReadOnlySpan<byte> utf8)
+        {
+            if (_bytes.Length < utf8.Length) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(utf8.Length, _bytes.Length * 5 / 4));
+            utf8.CopyTo(_bytes);
+            Length = utf8.Length;
+            _text = null;
+        }
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -86,12 +122,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             failure = new StoreWriteException(_openFailure, $"no database open at {FilePath}");
             return false;
         }
+        // The workers' commits and checkpoints are short; a save that comes while one runs waits for it. (A commit
+        // that starts while the log is wholly copied into the file writes the log from its start again, so the log
+        // stays the size of a few saves; one that started during the copy would add to its end instead.)
+        if (_logWork is { IsCompleted: false } running) running.Wait();
         try
         {
             using var transaction = _connection.BeginTransaction();
             using var upsert = _connection.CreateCommand();
             upsert.Transaction = transaction;
-            upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+            upsert.CommandText = UpsertSql;
             var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
             var upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
             using var delete = _connection.CreateCommand();
@@ -101,10 +141,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
             foreach (var (key, value) in _pending)
             {
+                _logBytes += key.Length + value switch { string t => t.Length, Utf8Value u => u.Length, _ => 8 };
                 if (value == null)
                 {
                     deleteKey.Value = key;
                     delete.ExecuteNonQuery();
+                    continue;
+                }
+                if (value is Utf8Value text)
+                {
+                    UpsertUtf8(key, text.Bytes);
                     continue;
                 }
                 upsertKey.Value = key;
@@ -115,6 +161,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             transaction.Commit();
             _pending.Clear();
+            CheckpointIfDue();
             return true;
         }
         catch (SqliteException e)
@@ -126,13 +173,150 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    // The same upsert as text, bound straight from the UTF-8 bytes (the provider binds strings only, which would mean a
+    // string and a second copy of the bytes for every save of a record). Runs inside the open transaction.
+    private void UpsertUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        var db = _connection!.Handle!;
+        if (_utf8Upsert == null)
+        {
+            var prepared = raw.sqlite3_prepare_v2(db, UpsertSql, out var statement);
+            SqliteException.ThrowExceptionForRC(prepared, db);
+            _utf8Upsert = statement;
+        }
+        try
+        {
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(_utf8Upsert, 1, key), db);
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(_utf8Upsert, 2, utf8), db);
+            var done = raw.sqlite3_step(_utf8Upsert);
+            if (done != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(done, db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(_utf8Upsert);
+            raw.sqlite3_clear_bindings(_utf8Upsert);
+        }
+    }
+
+    private const string UpsertSql = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+    private sqlite3_stmt? _utf8Upsert;
+
+    /// <summary>
+    /// Compiles the code of a save without running it (for a worker at start-up), so the first save of a run does not
+    /// wait for the compiler.
+    /// </summary>
+    public static void WarmUp()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in new[] { typeof(SqliteKeyValueStore), typeof(Utf8Value) })
+            foreach (var method in type.GetMethods(all))
+                if (!method.IsAbstract && !method.ContainsGenericParameters)
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        foreach (var method in new[] { typeof(SqliteConnection).GetMethod(nameof(SqliteConnection.BeginTransaction), Type.EmptyTypes), typeof(SqliteTransaction).GetMethod(nameof(SqliteTransaction.Commit)), typeof(SqliteCommand).GetMethod(nameof(SqliteCommand.ExecuteNonQuery)) })
+            if (method != null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+    }
+
     // Why the database could not be opened, told with every save that finds none.
     private StoreFailureKind _openFailure = StoreFailureKind.Unavailable;
 
-    /// <summary>Saves what is pending and closes the database.</summary>
+    // Bytes of values committed since the last checkpoint was started: about what the log has grown by.
+    private long _logBytes;
+    private Task? _logWork;
+
+    /// <summary>Bytes committed after which a checkpoint is started (about SQLite's own default of 1000 pages).</summary>
+    public const int CheckpointBytes = 4 << 20;
+
+    // SQLite would copy the log into the file inside the commit that fills it: a save every few touches that also
+    // writes the whole file and syncs it twice. Here that happens on a worker with a connection of its own, right
+    // after the commit, while the game goes on. What a checkpoint copies is already durable in the log, so a kill in
+    // the middle of one loses nothing.
+    private void CheckpointIfDue()
+    {
+        if (!IsWriteAheadLog || _logBytes < CheckpointBytes || _logWork is { IsCompleted: false }) return;
+        _logBytes = 0;
+        var path = FilePath;
+        _logWork = Task.Run(() => Checkpoint(path));
+    }
+
+    // The log file is made, and its folder synced, by the first commit that writes to it. That commit is made here,
+    // on a worker while the game starts (it writes the file's unused user version as it is), not by the first save.
+    private static void StartLog(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            connection.Open();
+            var version = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
+            // Without waiting: when the game is writing already, its commit makes the log. The statement is run the
+            // way a save runs its own, so the calls into SQLite are ready for it too.
+            var db = connection.Handle!;
+            var rc = raw.sqlite3_prepare_v2(db, $"PRAGMA user_version = {version.ToString(CultureInfo.InvariantCulture)}", out var statement);
+            if (rc == raw.SQLITE_OK)
+            {
+                using (statement)
+                {
+                    raw.sqlite3_bind_text(statement, 1, "");
+                    raw.sqlite3_bind_text(statement, 1, ReadOnlySpan<byte>.Empty);
+                    rc = raw.sqlite3_step(statement);
+                    if (rc == raw.SQLITE_DONE) rc = raw.SQLITE_OK;
+                    raw.sqlite3_reset(statement);
+                    raw.sqlite3_clear_bindings(statement);
+                }
+            }
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+                Log.Error($"Prefs: cannot start the log of {path} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Prefs: cannot start the log of {path} ({e.Message})");
+        }
+    }
+
+    private static void Checkpoint(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            connection.Open();
+            // A connection finds the log with its first read.
+            Execute(connection, "PRAGMA schema_version");
+            // Passive: it takes no lock the game's commits wait for, and gives up on anything busy (asked again later).
+            var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+                Log.Error($"Prefs: checkpoint of {path} failed ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Prefs: checkpoint of {path} failed ({e.Message})");
+        }
+    }
+
+    /// <summary>Saves what is pending and closes the database, leaving it one file in rollback-journal mode.</summary>
     public void Dispose()
     {
         Save();
+        _logWork?.Wait();
+        _logWork = null;
+        if (_connection != null && IsWriteAheadLog)
+        {
+            // Closed, the file goes back to the rollback journal: one file at rest that any reader opens, also from a
+            // read-only folder. This moves the log's pages into the file first. A store killed before this point
+            // leaves the log, which the next open replays.
+            // Asked once, without waiting: while another connection has the file open (a second copy of the store)
+            // the mode cannot change, and the file simply stays in log mode for the last one to close.
+            var rc = raw.sqlite3_exec(_connection.Handle, "PRAGMA journal_mode = DELETE");
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+                Log.Error($"Prefs: {FilePath} stays in write-ahead log mode ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+            if (rc == raw.SQLITE_OK && Scalar(_connection, "PRAGMA page_size") is long size && size < PageSize)
+            {
+                // A file made with smaller pages is rewritten once, when the game closes, in a transaction of its own.
+                rc = raw.sqlite3_exec(_connection.Handle, "VACUUM");
+                if (rc == raw.SQLITE_OK) Log.Info($"Prefs: {FilePath} rewritten with pages of {PageSize / 1024} KB");
+                else if (rc is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) Log.Error($"Prefs: cannot rewrite {FilePath} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+            }
+        }
+        _utf8Upsert?.Dispose();
+        _utf8Upsert = null;
         _connection?.Dispose();
         _connection = null;
     }
@@ -145,7 +329,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private enum OpenOutcome { Opened, Broken, Unavailable }
 
-    private OpenOutcome TryOpen(out string failure)
+    // A file in log mode cannot be opened at all in a folder where its "-shm" file cannot be made (a read-only
+    // mount). With no log beside it, everything the file holds is in the file, so it is read as a file nobody
+    // changes; saves then fail (and are told) as they would with any read-only folder.
+    private bool TryOpenUnwritable(string failure)
+    {
+        if (!File.Exists(FilePath) || File.Exists(FilePath + "-wal")) return false;
+        var kind = _openFailure;
+        if (TryOpen(out var again, unwritable: true) != OpenOutcome.Opened)
+        {
+            _openFailure = kind;
+            Log.Error($"Prefs: cannot read {FilePath} as it is either ({again})");
+            return false;
+        }
+        Log.Error($"Prefs: cannot open {FilePath} for writing ({failure}); reading it as it is, settings will not be kept this run");
+        return true;
+    }
+
+    private OpenOutcome TryOpen(out string failure, bool unwritable = false)
     {
         failure = "";
         SqliteConnection? connection = null;
@@ -154,16 +355,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // Without pooling, closing really releases the file, so it can be moved aside or reopened at once.
             var connectionString = new SqliteConnectionStringBuilder
             {
-                DataSource = FilePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
+                DataSource = unwritable ? new Uri(FilePath).AbsoluteUri + "?immutable=1" : FilePath,
+                Mode = unwritable ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
             }.ToString();
             connection = new SqliteConnection(connectionString);
             connection.Open();
-            // A rollback journal keeps the store one file at rest; FULL syncs the journal and the file on every commit.
-            Execute(connection, "PRAGMA journal_mode = DELETE");
-            Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
+            if (!unwritable)
+            {
+                // Takes effect for a new file (and for an older one at its rewrite in Dispose).
+                Execute(connection, $"PRAGMA page_size = {PageSize}");
+                UseJournal(connection);
+                Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
+            }
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
@@ -177,6 +381,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             Load(connection);
             _connection = connection;
+            if (IsWriteAheadLog && !unwritable)
+            {
+                var path = FilePath;
+                _logWork = Task.Run(() => StartLog(path));
+            }
             return OpenOutcome.Opened;
         }
         catch (SqliteException e)
@@ -188,6 +397,57 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // SQLITE_ERROR here means a table of another shape, SQLITE_CORRUPT and SQLITE_NOTADB a damaged file.
             return e.SqliteErrorCode is SqliteError or SqliteCorrupt or SqliteNotADatabase ? OpenOutcome.Broken : OpenOutcome.Unavailable;
         }
+    }
+
+    /// <summary>
+    /// The page size of the file. A record of a large painting is a few hundred KB, written whole by every save; in
+    /// 64 KB pages that is a few dozen writes to the log rather than a few hundred, about the cost of writing the same
+    /// bytes to a file of their own.
+    /// </summary>
+    public const int PageSize = 65536;
+
+    /// <summary>Whether commits go to a write-ahead log (one sync each) rather than a rollback journal.</summary>
+    public bool IsWriteAheadLog { get; private set; }
+
+    // A save at the end of a touch writes the whole record of a painting. With a write-ahead log a commit appends
+    // the changed pages to "prefs.db-wal" and syncs that one file once; the pages reach prefs.db at checkpoints.
+    // A rollback journal syncs the journal, the file and (for its deletion) the folder: two or three syncs a commit.
+    // FULL makes every commit durable when it returns in both modes; after a crash the next open replays the log.
+    // The log needs "prefs.db-shm" beside the file; where that cannot be (a read-only folder, a file system without
+    // shared memory) the rollback journal is used, and the store reads and writes the same file as before.
+    private void UseJournal(SqliteConnection connection)
+    {
+        string? mode;
+        try
+        {
+            mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteCorrupt or SqliteNotADatabase))
+        {
+            mode = e.Message;
+        }
+        IsWriteAheadLog = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+        if (IsWriteAheadLog)
+        {
+            // Replaces SQLite's checkpoint inside the commit with one on a worker (CheckpointIfDue).
+            Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+            // Room for the pages of a few records (the old ones are read to free them).
+            Execute(connection, "PRAGMA cache_size = -16000");
+        }
+        if (!IsWriteAheadLog)
+        {
+            Log.Error($"Prefs: no write-ahead log for {FilePath} ({mode}); using a rollback journal");
+            try
+            {
+                Execute(connection, "PRAGMA journal_mode = DELETE");
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteCorrupt or SqliteNotADatabase))
+            {
+                // A file left in log mode in a folder that cannot be written is still read as it is.
+                Log.Error($"Prefs: {FilePath} keeps its journal mode ({e.Message})");
+            }
+        }
+        Execute(connection, "PRAGMA synchronous = FULL");
     }
 
     private const int SqliteError = 1;
@@ -226,15 +486,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             if (File.Exists(FilePath)) File.Move(FilePath, target);
-            // A leftover journal belongs to the broken file; replayed into a fresh one it would corrupt it.
-            var journal = FilePath + "-journal";
-            if (File.Exists(journal)) File.Move(journal, target + "-journal");
+            // A leftover journal or log belongs to the broken file; replayed into a fresh one it would corrupt it.
+            foreach (var side in new[] { "-journal", "-wal" })
+                if (File.Exists(FilePath + side)) File.Move(FilePath + side, target + side);
+            // The shared-memory index of the log is rebuilt from the log; a stale one is only in the way.
+            if (File.Exists(FilePath + "-shm")) File.Delete(FilePath + "-shm");
             Log.Error($"Prefs: the broken file is kept as {target}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Prefs: cannot move {FilePath} aside: {e.Message}");
         }
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -7,8 +7,17 @@ namespace Tessera.Platform.UI;
 /// <summary>Shows a texture (or a plain rectangle of its color when it has none) stretched over its rectangle.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>The texture shown; none draws a filled rectangle in <see cref="Graphic.Color"/>.</summary>
+    /// <summary>
+    /// The texture shown; none draws a filled rectangle in <see cref="Graphic.Color"/>, unless
+    /// <see cref="TextureWhenShown"/> is set.
+    /// </summary>
     public Texture2D? Texture { get; set; }
+
+    /// <summary>
+    /// For an image made only when it is needed: while <see cref="Texture"/> is none, asked for the texture each
+    /// time the image is drawn inside the visible area (never when it is out of sight); none draws nothing.
+    /// </summary>
+    public Func<Texture2D?>? TextureWhenShown { get; set; }
 
     /// <summary>Keeps the texture's aspect ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -33,7 +42,15 @@ public sealed class Image : Graphic
         var color = Color.WithAlpha(Color.a * context.Alpha);
         if (color.a <= 0) return;
         var rect = context.ToScreen(Node.WorldRect);
-        if (Texture is { IsReleased: false } texture)
+        var texture = Texture;
+        if (texture == null && TextureWhenShown is { } load)
+        {
+            // The fitted picture lies inside the rectangle: out of sight here means out of sight.
+            if (!context.IsVisible(rect)) return;
+            texture = load();
+            if (texture == null) return;
+        }
+        if (texture is { IsReleased: false })
         {
             if (PreserveAspect) rect = Fit(rect, texture.Width * UvRect.Width, texture.Height * UvRect.Height);
             if (!context.IsVisible(rect)) return;
@@ -41,7 +58,7 @@ public sealed class Image : Graphic
             context.Backend.DrawTexture(texture, source, rect, color);
             return;
         }
-        if (Texture != null || !context.IsVisible(rect)) return;
+        if (texture != null || !context.IsVisible(rect)) return;
         var radius = CornerRadius * context.Scale;
         if (OutlineWidth > 0) context.Backend.DrawRectOutline(rect, OutlineWidth * context.Scale, color, radius);
         else context.Backend.FillRect(rect, color, radius);

@@ -35,9 +35,10 @@ public sealed class PaintingRig : IDisposable
     public readonly List<(int Color, int Available)> Availables = new();
     public readonly List<(ESpecialEffect Tool, EEffectStatus Status, int Available)> Statuses = new();
 
-    public PaintingRig()
+    /// <param name="options">The host's services (a real settings store, for example); the headless defaults when none.</param>
+    public PaintingRig(HeadlessOptions? options = null)
     {
-        Host = new HeadlessHost(null, Build);
+        Host = new HeadlessHost(options, Build);
         Host.Step();
         AnalyticsManager.Instance.Init();
         var init = Host.Runtime.StartRoutine(DataManager.Instance.Init());

@@ -82,6 +82,26 @@ public class PaintingTouchTests
         Assert.NotEqual(before, screen._imageParent.LocalPosition);
     }
 
+    [Fact]
+    public void A_resting_finger_that_moves_fast_paints_the_first_cell_it_moves_onto()
+    {
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Stripes, 4, 4);
+        var cell = rig.CellPoint(0, 0);
+
+        rig.Host.Press(cell.X, cell.Y);
+        rig.Host.Step(8);
+        var far = rig.CellPoint(2, 0); // the first movement jumps a cell
+        rig.Host.MoveTo(far.X, far.Y);
+        rig.Host.Step();
+
+        Assert.Equal(1, screen._paintingMatrix[0].appliedColorIndex);
+        Assert.Equal(1, screen._paintingMatrix[2].appliedColorIndex);
+        rig.Host.Release();
+        rig.Host.Step();
+        Assert.Equal(1, screen._paintingMatrix[2].appliedColorIndex);
+    }
+
     [Theory]
     [InlineData(1f, -1, 1f, 1f)]        // below the lower limit: nothing changes, the preview stays opaque
     [InlineData(1f, 1, 1.04f, 0.96f)]

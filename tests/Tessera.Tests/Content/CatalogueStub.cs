@@ -32,6 +32,9 @@ public sealed class CatalogueStub : IDisposable
     /// <summary>Request paths in the order they came.</summary>
     public ConcurrentQueue<string> Paths { get; } = new();
 
+    /// <summary>A Retry-After header to send with the answer of a path and status, or none.</summary>
+    public Func<string, int, string?> RetryAfter { get; set; } = (_, _) => null;
+
     /// <summary>The answer to a path; none keeps the request waiting for ever.</summary>
     public Func<string, (int Status, string Body)?> Answer { get; set; } = _ => (200, "null");
 
@@ -57,6 +60,7 @@ public sealed class CatalogueStub : IDisposable
             }
             var bytes = Encoding.UTF8.GetBytes(answer.Body);
             context.Response.StatusCode = answer.Status;
+            if (RetryAfter(path, answer.Status) is { } wait) context.Response.AddHeader("Retry-After", wait);
             context.Response.ContentLength64 = bytes.Length;
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();

@@ -38,6 +38,78 @@ public class ContentLoadingTests
     }
 
     [Fact]
+    public void Downloaded_definitions_read_the_same_whatever_byte_order_mark_their_file_has()
+    {
+        using var rig = new ContentRig();
+        Directory.CreateDirectory(rig.DownloadFolder);
+        var text = Defs.Json(30);
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "30.json"), text, new System.Text.UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "31.json"), text.Replace("\"ID\":30", "\"ID\":31"), new System.Text.UTF8Encoding(true));
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "32.json"), text.Replace("\"ID\":30", "\"ID\":32"), System.Text.Encoding.Unicode);
+        File.WriteAllText(Path.Combine(rig.DownloadFolder, "33.json"), text.Replace("\"ID\":30", "\"ID\":33"), System.Text.Encoding.BigEndianUnicode);
+        File.WriteAllBytes(Path.Combine(rig.DownloadFolder, "34.json"), [0xEF, 0xBB, 0xBF]);
+        rig.Start();
+        using var log = Log.Capture();
+
+        rig.RunInit();
+
+        Assert.Empty(log.Errors);
+        var loaded = rig.Data.PaintingItemDataList!.Where(d => d.ID >= 30).ToList();
+        Assert.Equal([30, 31, 32, 33], loaded.Select(d => d.ID));
+        Assert.All(loaded, d => Assert.Equal(Defs.Make(30).Matrix, d.Matrix));
+    }
+
+    [Fact]
+    public void Definitions_read_before_start_up_are_taken_only_from_files_unchanged_since()
+    {
+        using var rig = new ContentRig();
+        Directory.CreateDirectory(rig.DownloadFolder);
+        Directory.CreateDirectory(rig.CustomFolder);
+        string Download(int id) => Path.Combine(rig.DownloadFolder, id + ".json");
+        File.WriteAllText(Download(40), Defs.Json(40));
+        File.WriteAllText(Download(41), Defs.Json(41, category: 1));
+        File.WriteAllText(Download(42), Defs.Json(42));
+        File.WriteAllText(Download(43), "garbage");
+        File.WriteAllText(Path.Combine(rig.CustomFolder, "7.json"), Defs.Json(7));
+        DefinitionPreload.Start(rig.DataPath);
+        var preloaded = DefinitionPreload.Take(rig.DownloadFolder);
+        Assert.NotNull(preloaded);
+        Assert.Null(DefinitionPreload.Take(rig.DownloadFolder));
+        Assert.Equal(40, DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(Download(40)))?.Definition?.ID);
+        Assert.Contains("garbage", File.ReadAllText(Download(43)));
+        Assert.NotNull(DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(Download(43)))?.Problem);
+
+        // Changed, added and removed after the preload (as a catalogue download would): the folder as it is now counts.
+        File.WriteAllText(Download(41), Defs.Json(41, category: 4));
+        File.SetLastWriteTimeUtc(Download(41), DateTime.UtcNow.AddSeconds(5));
+        File.WriteAllText(Download(44), Defs.Json(44));
+        File.Delete(Download(42));
+        Assert.Null(DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(Download(41))));
+        Assert.Null(DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(Download(44))));
+        Assert.Null(DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(Download(42))));
+
+        // A start-up after a preload of the same folders and built-in store loads exactly what a start-up without one
+        // does: the built-in definitions up to the first that does not read, the folders as they are now.
+        rig.Assets.Texts["PaintingItemData/a"] = Defs.Json(1);
+        rig.Assets.Texts["PaintingItemData/b"] = "{\"ID\":2,";
+        rig.Assets.Texts["PaintingItemData/c"] = Defs.Json(3);
+        DefinitionPreload.Start(rig.DataPath, rig.Assets);
+        File.WriteAllText(Download(45), Defs.Json(45));
+        rig.Start();
+        using var log = Log.Capture();
+        rig.RunInit();
+
+        Assert.Equal([1, 40, 41, 44, 45], rig.Data.PaintingItemDataList!.Select(d => d.ID));
+        Assert.Equal(4, rig.Data.GetPaintingItemDataByID(41)!.Category);
+        Assert.Equal([7], rig.Data.CustomPaintingItemDataList!.Select(d => d.ID));
+        Assert.Single(log.Errors, e => e.Contains("43.json"));
+        Assert.Single(log.Errors, e => e.Contains("PaintingItemData/b") && e.Contains("built-in loading ends"));
+        Assert.Equal(2, log.Errors.Count);
+        Assert.Null(DefinitionPreload.Take(rig.CustomFolder));
+        Assert.Null(DefinitionPreload.TakeBuiltIn(rig.Assets));
+    }
+
+    [Fact]
     public void The_shipped_content_loads_without_errors_from_the_assets_embedded_in_the_game()
     {
         using var rig = new ContentRig { OtherAssets = BuiltInAssets.Open() }.Start();

@@ -125,4 +125,51 @@ public class JsonFormsTests
         Assert.Null(JsonForms.Read<PaintingItemData>(json, "catalogue answer"));
         Assert.Contains("catalogue answer", Assert.Single(log.Errors));
     }
+
+    // The cell numbers are read by a converter of their own; it must take and refuse what the plain array form does.
+    [Theory]
+    [InlineData("[0,1,2]", "0 1 2")]
+    [InlineData("[ 3 ,\n 4 ]", "3 4")]
+    [InlineData("[]", "")]
+    [InlineData("[-2147483648,2147483647]", "-2147483648 2147483647")]
+    [InlineData("null", null)]
+    [InlineData("[1.0]", "error")]
+    [InlineData("[1e2]", "error")]
+    [InlineData("[2147483648]", "error")]
+    [InlineData("[\"1\"]", "error")]
+    [InlineData("[null]", "error")]
+    [InlineData("[[1]]", "error")]
+    [InlineData("{}", "error")]
+    [InlineData("[1,]", "error")]
+    [InlineData("[1", "error")]
+    public void Cell_numbers_read_as_the_strict_whole_number_array_form(string matrix, string? expected)
+    {
+        var text = "{\"ID\":1,\"Width\":1,\"Height\":1,\"Matrix\":" + matrix + ",\"Category\":2}";
+        var plain = new JsonSerializerOptions { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict, AllowTrailingCommas = false };
+        var read = JsonForms.TryRead<PaintingItemData>(text, out var fromText, out var error);
+        var readBytes = JsonForms.TryRead<PaintingItemData>(System.Text.Encoding.UTF8.GetBytes(text), out var fromBytes, out _);
+        Assert.Equal(read, readBytes);
+        if (expected == "error")
+        {
+            Assert.False(read);
+            Assert.NotEqual("", error);
+            Assert.ThrowsAny<JsonException>(() => JsonSerializer.Deserialize<int[]>(matrix, plain));
+            return;
+        }
+        Assert.True(read, error);
+        Assert.Equal(2, fromText!.Category);
+        Assert.Equal(expected, fromText.Matrix == null ? null : string.Join(" ", fromText.Matrix));
+        Assert.Equal(fromText.Matrix, fromBytes!.Matrix);
+        Assert.Equal(JsonSerializer.Deserialize<int[]>(matrix, plain), fromText.Matrix);
+    }
+
+    [Fact]
+    public void Cell_numbers_are_written_as_the_plain_array_form()
+    {
+        var def = Definition();
+        def.Matrix = Enumerable.Range(-3, 2000).ToArray();
+        var json = JsonForms.ToJson(def);
+        Assert.Contains("\"Matrix\":" + JsonSerializer.Serialize(def.Matrix) + "}", json);
+        Assert.Equal(def.Matrix, JsonForms.Read<PaintingItemData>(json, "test")!.Matrix);
+    }
 }

@@ -32,6 +32,80 @@ public class QuickClickTests
         Assert.Equal(downAfter, touches.IsDown);
     }
 
+    [Theory]
+    // events at their x (P press, R release), the pointer's x now, down before, the touches handed out
+    [InlineData("P0", 30, false, "Began@0 Moved@30")]            // pressed, then moved on before the frame ended
+    [InlineData("P0 R30", 30, false, "Began@0 Moved@30 Ended@30")] // a quick drag within one frame
+    [InlineData("R30", 30, true, "Moved@30 Ended@30")]            // a held pointer moved and let go in one frame
+    [InlineData("R0", 30, true, "Ended@0")]                      // let go where it was; the move after is a hover
+    [InlineData("P0 R0", 0, false, "Began@0 Ended@0")]
+    public void Each_press_and_release_happens_where_the_pointer_was_then(string events, float now, bool downBefore, string expected)
+    {
+        var touches = new MouseButtonTouches();
+        if (downBefore) touches.AddTouches([new ButtonEvent(true, Vector2.Zero)], Vector2.Zero, Vector2.Zero, new List<Touch>());
+        var frame = new List<Touch>();
+        var placed = events.Split(' ').Select(e => new ButtonEvent(e[0] == 'P', new Vector2(float.Parse(e[1..], System.Globalization.CultureInfo.InvariantCulture), 0))).ToArray();
+
+        touches.AddTouches(placed, new Vector2(now, 0), Vector2.Zero, frame);
+
+        Assert.Equal(expected, string.Join(" ", frame.Select(t => $"{t.Phase}@{t.Position.X}")));
+    }
+
+    // The window's quick strokes as the button log hands them over, through the whole game to the painting's record.
+    // Cells are columns of the tulip's row 21 (a row of numbered cells): 10 where the press lands, 13 and 16 further on.
+    [Theory]
+    [InlineData("press 10, rest, move 13, move 16, release 16", "10 11 12 13 14 15 16")] // every cell crossed on the way
+    [InlineData("press 10, rest, release 16", "10 11 12 13 14 15 16")]                   // moved and let go within one frame
+    [InlineData("press 10, move 13, release 13", "10")]             // quicker than the paint delay: a tap where it was pressed
+    [InlineData("press 10 move 13, release 13", "10")]              // pressed and moved on within one frame
+    public void A_quick_stroke_in_the_window_paints_from_the_cell_it_was_pressed_on_to_the_cell_it_was_let_go_on(string stroke, string painted)
+    {
+        using var host = AppHost.Boot();
+        var (screen, item) = AppHost.OpenPainting(host, 1);
+        Vector2 Cell(int x)
+        {
+            var (rx, ry) = AppHost.CellPoint(screen, x, 21);
+            return host.Runtime.Screen.ReferenceToScreen(rx, ry);
+        }
+        var touches = new MouseButtonTouches();
+        var last = Cell(10);
+        void Frame(Vector2 now, params ButtonEvent[] events)
+        {
+            var frame = new InputFrame { PointerPosition = now };
+            touches.AddTouches(events, now, last, frame.Touches);
+            last = now;
+            host.Runtime.Step(frame);
+        }
+        foreach (var part in stroke.Split(", "))
+        {
+            var words = part.Split(' ');
+            switch (words[0])
+            {
+                case "press" when words.Length == 4: // pressed, and the pointer went on in the same frame
+                    Frame(Cell(int.Parse(words[3], System.Globalization.CultureInfo.InvariantCulture)), new ButtonEvent(true, Cell(10)));
+                    break;
+                case "press":
+                    Frame(Cell(10), new ButtonEvent(true, Cell(10)));
+                    break;
+                case "rest":
+                    for (var i = 0; i < 10; i++) Frame(last);
+                    break;
+                case "move":
+                    Frame(Cell(int.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture)));
+                    break;
+                case "release":
+                    var at = Cell(int.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture));
+                    Frame(at, new ButtonEvent(false, at));
+                    break;
+            }
+        }
+        for (var i = 0; i < 10; i++) Frame(last); // any delayed paint lands
+
+        var row = Enumerable.Range(0, screen._width).Where(x => screen._paintingMatrix[21 * screen._width + x].appliedColorIndex != 0);
+        Assert.Equal(painted, string.Join(" ", row));
+        Assert.Equal(painted.Split(' ').Length, item.PaintingItemDataSave.Matrix!.Count(n => n != 0));
+    }
+
     [Fact]
     public void Clicks_within_one_frame_work_on_thumbnails_palette_tools_cells_back_and_tabs()
     {

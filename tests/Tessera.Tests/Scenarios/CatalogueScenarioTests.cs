@@ -5,6 +5,7 @@ using Tessera.App.Shell;
 using Tessera.App.Library;
 using Tessera.CatalogueServer;
 using Tessera.Platform.Hosting;
+using Tessera.Platform.Net;
 using Tessera.Tests.Content;
 using Tessera.Tests.Support;
 using Server = Tessera.CatalogueServer.CatalogueServer;
@@ -133,5 +134,95 @@ public class CatalogueScenarioTests
         Assert.Equal([FirstId, FirstId + 1], rig.Data.PaintingItemDataList!.Select(d => d.ID));
         Assert.Equal(2, log.Infos.Count(l => l.Contains("asks to slow down")));
         Assert.Empty(log.Errors);
+    }
+    /// <summary>The real client, noting the game clock's time of every request.</summary>
+    private sealed class TimedHttp(IHttpClient inner) : IHttpClient
+    {
+        public List<double> At { get; } = new();
+
+        public HttpGetRequest Get(string url)
+        {
+            At.Add(Tessera.Platform.Runtime.Current.Clock.RealtimeSinceStartup);
+            return inner.Get(url);
+        }
+    }
+
+    // The second page is refused once with a status and Retry-After; the game asks again after the wait it names (or
+    // 2 s when a rate limit names none it can read), or not in this start when the wait is over 5 minutes or a 503
+    // names none.
+    [Theory]
+    [InlineData(429, "5", 5.0)]
+    [InlineData(503, "4", 4.0)]
+    [InlineData(429, "soon", DataManager.CatalogueSlowDownSeconds)]
+    [InlineData(429, null, DataManager.CatalogueSlowDownSeconds)]
+    [InlineData(429, "600", null)]
+    [InlineData(503, null, null)]
+    public void A_refused_page_is_asked_for_again_after_the_wait_the_server_names(int status, string? retryAfter, double? gap)
+    {
+        var refusals = 0;
+        using var server = new CatalogueStub
+        {
+            Answer = path => path switch
+            {
+                "/api/v1/items" => (200, $"[{Defs.Json(FirstId)}]"),
+                "/api/v1/items/5000" when Interlocked.Increment(ref refusals) == 1 => (status, "not now"),
+                "/api/v1/items/5000" => (200, $"[{Defs.Json(FirstId + 1)}]"),
+                _ => (200, "null"),
+            },
+            RetryAfter = (_, answered) => answered == status ? retryAfter : null,
+        };
+        using var loopback = new LoopbackHttpClient();
+        var http = new TimedHttp(loopback);
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
+        rig.Data.CatalogueStartupSeconds = 0;
+        using var log = Tessera.Platform.Logging.Log.Capture();
+
+        rig.RunInit();
+        Assert.True(AppHost.StepUntilReal(rig.Host, () => !rig.Data.IsDownloadingCatalogue, 60), "the background download did not end");
+
+        if (gap is { } wait)
+        {
+            Assert.Equal(["/api/v1/items", "/api/v1/items/5000", "/api/v1/items/5000", "/api/v1/items/5001"], server.Paths);
+            var waited = http.At[2] - http.At[1];
+            Assert.InRange(waited, wait, wait + 0.5);
+            Assert.Equal([FirstId, FirstId + 1], rig.Data.PaintingItemDataList!.Select(d => d.ID));
+            Assert.Empty(log.Errors);
+        }
+        else
+        {
+            Assert.Equal(["/api/v1/items", "/api/v1/items/5000"], server.Paths);
+            Assert.Equal([FirstId], rig.Data.PaintingItemDataList!.Select(d => d.ID));
+            if (retryAfter != null) Assert.Contains(log.Infos, l => l.Contains($"asks to wait {retryAfter} s"));
+            else Assert.Contains(log.Errors, e => e.Contains($"HTTP {status}"));
+        }
+    }
+
+    [Fact]
+    public void A_long_wait_asked_for_at_start_up_does_not_hold_the_library_back()
+    {
+        var refusals = 0;
+        using var server = new CatalogueStub
+        {
+            Answer = path => path switch
+            {
+                "/api/v1/items" => (200, $"[{Defs.Json(FirstId)}]"),
+                "/api/v1/items/5000" when Interlocked.Increment(ref refusals) == 1 => (429, "not now"),
+                "/api/v1/items/5000" => (200, $"[{Defs.Json(FirstId + 1)}]"),
+                _ => (200, "null"),
+            },
+            RetryAfter = (_, status) => status == 429 ? "30" : null,
+        };
+        using var loopback = new LoopbackHttpClient();
+        var http = new TimedHttp(loopback);
+        using var rig = new ContentRig { CatalogueUrl = server.BaseUrl, Http = http }.Start();
+
+        rig.RunInit();
+        // Start-up waits its own 2 s for pages at most, not the server's 30.
+        Assert.True(rig.Host.Clock.RealtimeSinceStartup < 10, $"start-up took {rig.Host.Clock.RealtimeSinceStartup} s of game time");
+        Assert.True(rig.Data.IsDownloadingCatalogue);
+        Assert.True(AppHost.StepUntilReal(rig.Host, () => !rig.Data.IsDownloadingCatalogue, 60), "the background download did not end");
+
+        Assert.InRange(http.At[2] - http.At[1], 30, 30.5);
+        Assert.Equal([FirstId, FirstId + 1], rig.Data.PaintingItemDataList!.Select(d => d.ID));
     }
 }

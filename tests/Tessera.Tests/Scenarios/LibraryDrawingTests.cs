@@ -1,3 +1,4 @@
+using Tessera.App.Content;
 using Tessera.App.Library;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
@@ -30,5 +31,97 @@ public class LibraryDrawingTests
         {
             Directory.Delete(data, true);
         }
+    }
+
+    [Fact]
+    public void Thumbnails_make_their_images_as_they_come_on_screen_and_let_far_ones_go_within_the_budget()
+    {
+        var data = Directory.CreateTempSubdirectory("tessera-lazy-").FullName;
+        try
+        {
+            SyntheticCatalogue.Write(data, 300);
+            using var host = AppHost.Boot(new HeadlessOptions { DataPath = data });
+            var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+            var thumbnails = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).ToList();
+            var images = ThumbnailImages.Current!;
+            // Nothing was drawn yet, so no thumbnail has made its image; none is started or finished, so none carries a
+            // progress bar or a done badge either.
+            Assert.DoesNotContain(thumbnails, t => t.HasImage);
+            Assert.DoesNotContain(thumbnails, t => t.m_DoneBadge != null || t.m_Progress != null);
+            // Room for about 60 of the 24 x 24 pictures, about three screens of the list.
+            images.BudgetBytes = 60 * 24 * 24 * 4;
+
+            var first = Shown(host, thumbnails);
+            Assert.InRange(first.Count, 6, 60);
+            Assert.Equal(first.Count, images.Count);
+            var pictures = first.ToDictionary(t => t, t => t.CurrentTexture!.RawData.ToArray());
+            // What a thumbnail shows is what its record and definition give, however many times it is made.
+            var sample = first[0];
+            Assert.True(sample.ReleaseImage());
+            Assert.Equal(pictures[sample], sample.CurrentTexture!.RawData.ToArray());
+
+            var seen = new HashSet<PaintingItem>(first);
+            var viewport = menu.m_Grid!.Parent!;
+            for (var i = 0; i < 400 && menu.m_Grid.WorldRect.Y < viewport.WorldRect.Y - 1; i++)
+            {
+                host.Wheel(360, 700, 3);
+                host.Step();
+                var shown = Shown(host, thumbnails);
+                // Every thumbnail drawn has its picture, and the pictures kept stay within the budget.
+                Assert.All(shown, t => Assert.True(t.HasImage));
+                Assert.True(images.Bytes <= images.BudgetBytes + shown.Count * 24 * 24 * 4, $"{images.Bytes} bytes of thumbnails kept");
+                seen.UnionWith(shown);
+            }
+            Assert.True(seen.Count > 200, $"only {seen.Count} thumbnails came on screen");
+            Assert.Contains(first, t => !t.HasImage);
+
+            for (var i = 0; i < 400 && menu.m_Grid.WorldRect.YMax > viewport.WorldRect.YMax + 1; i++)
+            {
+                host.Wheel(360, 700, -3);
+                host.Step();
+                host.Draw(out _);
+            }
+            host.Step(30);
+            var again = Shown(host, thumbnails);
+            Assert.Equal(first.ToHashSet(), again.ToHashSet());
+            Assert.All(again, t => Assert.Equal(pictures[t], t.CurrentTexture!.RawData.ToArray()));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void The_image_of_the_open_painting_is_never_let_go()
+    {
+        var data = Directory.CreateTempSubdirectory("tessera-lazy-").FullName;
+        try
+        {
+            SyntheticCatalogue.Write(data, 120);
+            using var host = AppHost.Boot(new HeadlessOptions { DataPath = data });
+            var images = ThumbnailImages.Current!;
+            var (_, item) = AppHost.OpenPainting(host, 1000);
+            var texture = item.CurrentTexture!;
+            images.BudgetBytes = 1;
+            // Every other thumbnail asked for its picture: each one made lets the others go, never the open one.
+            var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+            foreach (var other in menu.CategoryItemList.SelectMany(r => r.PaintingItemList).Where(t => t != item))
+                Assert.NotNull(other.CurrentTexture);
+            Assert.Same(texture, item.CurrentTexture);
+            Assert.False(texture.IsReleased);
+            Assert.True(images.Count < 5);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    // The thumbnails whose pictures a drawn frame shows.
+    private static List<PaintingItem> Shown(HeadlessHost host, List<PaintingItem> thumbnails)
+    {
+        var drawn = host.Draw(out _).Textures.Select(d => d.Texture).ToHashSet();
+        return thumbnails.Where(t => t.HasImage && drawn.Contains(t.CurrentTexture!)).ToList();
     }
 }

@@ -283,7 +283,8 @@ public class LibraryScenarioTests
             host.Step();
         }
         Assert.Equal(0f, values[0]);
-        Assert.Equal([0f, 0.1f, 0.2f, 1f], values.Where(v => v is 0 or 0.1f or 0.2f or 1f));
+        // The main scene loads during the half-second wait, so the bar goes from 0.1 to full as the wait ends.
+        Assert.Equal([0f, 0.1f, 1f], values.Where(v => v is 0 or 0.1f or 0.2f or 1f));
         Assert.All(values, v => Assert.InRange(v, 0, 1));
         Assert.Equal(fullFrame + 2, mainFrame); // activation allowed one frame after the bar is full, the scene switches at the next frame
         Assert.Empty(log.Errors);

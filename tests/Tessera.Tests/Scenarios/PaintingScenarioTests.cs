@@ -28,7 +28,7 @@ public class PaintingScenarioTests
         }
         Assert.Equal(EPaintingItemDataState.Done, item.PaintingItemDataSave.State);
         Assert.Single(audio.Played, p => p.Clip == "FinishAll");
-        Assert.False(item.m_DoneBadge!.ActiveSelf);
+        Assert.False(item.m_DoneBadge is { ActiveSelf: true });
         host.Step(10);
         Assert.True(celebration.IsShowing);
         host.Step(240);
@@ -41,7 +41,7 @@ public class PaintingScenarioTests
         host.Key("Back");
         host.Step();
         AppHost.Settle(host);
-        Assert.True(item.m_DoneBadge.ActiveSelf); // the library marks the finished painting
+        Assert.True(item.m_DoneBadge!.ActiveSelf); // the library marks the finished painting
     }
 
     [Fact]
@@ -105,7 +105,9 @@ public class PaintingScenarioTests
             host.Key("Back");
             host.Step(60);
             Assert.Equal(EGameState.MenuState, GameState.Instance.CurrentState);
-            alive.Add(Tessera.Platform.Imaging.Texture2D.LiveCount);
+            // A thumbnail makes its image the first time it is opened (or shown) and keeps it: those are not the
+            // screens' images.
+            alive.Add(Tessera.Platform.Imaging.Texture2D.LiveCount - ThumbnailImages.Current!.Count);
         }
         Assert.All(alive, n => Assert.Equal(alive[0], n));
         Assert.Empty(log.Errors);

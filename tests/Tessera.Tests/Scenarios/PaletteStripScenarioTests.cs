@@ -4,6 +4,7 @@ using Tessera.App.Library;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Scenes;
 using Tessera.Platform.Storage;
 using Tessera.Platform.UI;
 using Tessera.Tests.Support;
@@ -163,5 +164,83 @@ public sealed class PaletteStripScenarioTests
         (screen, _) = Open(host, 1);
         Assert.Equal(1, GameManager.Instance.getCurrentColor().colorIndex);
         Assert.True(Ringed(screen, 1));
+    }
+    // Window shapes whose strips end, before the clip is fitted, 1 unit into a swatch (720 wide), 49 units into one
+    // (768), in a gap (800) and most of a swatch in (1280).
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(600, 1000)]
+    [InlineData(800, 1280)]
+    [InlineData(1000, 1000)]
+    public void At_rest_the_strip_never_shows_a_thin_sliver_of_a_swatch_at_either_edge(int width, int height)
+    {
+        using var host = AppHost.Boot(new HeadlessOptions { Width = width, Height = height });
+        var (screen, _) = Open(host, 10); // 21 colors: the strip scrolls at every width here
+        var picker = screen._colorPicker!;
+        var strip = Strip(screen);
+        Assert.True(strip.MaxOffset > 0);
+        var toggle = picker._content!.Parent!.Parent!.Find("HideFinished")!.WorldRect;
+
+        // The rest positions: the start, a color far along the strip brought into view, and back to the first.
+        foreach (var number in new[] { 0, 21, 12, 1 })
+        {
+            if (number > 0)
+            {
+                picker.BringIntoView(number);
+                host.Step(60);
+            }
+            var viewport = picker._content.Parent.WorldRect;
+            Assert.True(viewport.XMax <= toggle.X, "the strip runs under the HIDE switch");
+            foreach (var button in picker._ListOfColorBtn)
+            {
+                var r = button.Node.WorldRect;
+                var shown = Math.Clamp(Math.Min(r.XMax, viewport.XMax) - Math.Max(r.X, viewport.X), 0, r.Width);
+                Assert.True(shown == 0 || shown >= r.Width / 2,
+                    $"{width}x{height}, offset {strip.Offset}: swatch {button._color.colorIndex} shows {shown / r.Width:P0} of itself at the strip's edge");
+                // Nothing of a swatch out of view reaches the edge either (its soft rim).
+                if (shown == 0) Assert.True(r.X >= viewport.XMax + 1 || r.XMax <= viewport.X - 1, $"swatch {button._color.colorIndex} touches the edge");
+            }
+        }
+    }
+    [Fact]
+    public void The_HIDE_SHOW_choice_is_stored_and_read_again_at_the_next_start()
+    {
+        using var folder = new TempFolder();
+        HeadlessHost Start() => AppHost.Boot(new HeadlessOptions { DataPath = folder.Path, Prefs = new SqliteKeyValueStore(folder.Path) });
+        Node Switch(PaintingState screen) => screen._colorPicker!._content!.Parent!.Parent!.Find("HideFinished")!;
+        string Caption(PaintingState screen) => Switch(screen).Find("Caption")!.GetComponent<Label>()!.Text;
+
+        // First start: color 1 of the tulip finished, then the finished colors hidden with the switch.
+        using (var host = Start())
+        {
+            var (screen, item) = Open(host, 1);
+            Assert.False(screen._colorPicker!.HideFinished);
+            Assert.Equal("HIDE", Caption(screen));
+            var def = item.PaintingItemData;
+            for (var i = 0; i < def.Matrix!.Length; i++)
+                if (def.Matrix[i] == 1) screen.drawOnePixel(new Vector2Int(i % def.Width, i / def.Width), EPainter.Correct);
+            item.Save();
+            host.Tap(Switch(screen));
+            host.Step(5);
+            Assert.True(screen._colorPicker.HideFinished);
+        }
+
+        // Each later start finds the strip as the player left it, switch caption included, and flips it back.
+        foreach (var hidden in new[] { true, false })
+            using (var host = Start())
+            {
+                var (screen, _) = Open(host, 1);
+                var picker = screen._colorPicker!;
+                Assert.Equal(hidden, picker.HideFinished);
+                Assert.Equal(hidden ? "SHOW" : "HIDE", Caption(screen));
+                Assert.Equal(!hidden, picker._ListOfColorBtn[0].Node.ActiveSelf); // the finished color 1
+                Assert.True(InView(screen, 2));
+                host.Tap(Switch(screen));
+                host.Step(5);
+                Assert.Equal(!hidden, picker.HideFinished);
+                Assert.Equal(hidden ? "HIDE" : "SHOW", Caption(screen));
+            }
+        using var store = new SqliteKeyValueStore(folder.Path);
+        Assert.Equal(1, store.GetInt(ColorPicker.HideFinishedKey, -1));
     }
 }

@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Tessera.App.Coloring;
 using Tessera.App.Content;
 using Tessera.App.Library;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
+using Tessera.Platform.Logging;
 using Tessera.Platform.Storage;
 using Tessera.Tests.Support;
 
@@ -99,6 +101,44 @@ public sealed class RealDiskFailureTests : IDisposable
         Assert.True(Run("mount", ["-o", "remount,rw", _mount], out why), why);
         using var reopened = new SqliteKeyValueStore(data);
         Assert.Equal(1, Painted(reopened));
+    }
+
+    [SkippableFact]
+    public void A_file_left_in_log_mode_in_a_read_only_folder_is_still_read()
+    {
+        Skip.IfNot(_mounted, $"cannot mount a tmpfs here ({_why})");
+        var data = Directory.CreateDirectory(Path.Combine(_mount, "data")).FullName;
+        var file = Path.Combine(data, SqliteKeyValueStore.FileName);
+        using (var store = new SqliteKeyValueStore(data))
+        {
+            store.SetString("Kept", "stored before");
+            store.Save();
+        }
+        // A run stopped during its close (or another program) left the file in log mode, with no log beside it:
+        // SQLite cannot open such a file at all where it cannot make the log's index.
+        using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+        {
+            other.Open();
+            using var wal = other.CreateCommand();
+            wal.CommandText = "PRAGMA journal_mode = WAL";
+            Assert.Equal("wal", wal.ExecuteScalar());
+        }
+        Assert.False(File.Exists(file + "-wal"));
+        Assert.True(Run("mount", ["-o", "remount,ro", _mount], out var why), why);
+
+        using (var log = Log.Capture())
+        using (var store = new SqliteKeyValueStore(data))
+        {
+            Assert.Equal("stored before", store.GetString("Kept"));
+            store.SetString("New", "not kept");
+            Assert.False(store.TrySave(out var failure));
+            Assert.NotNull(failure);
+            Assert.Contains(log.Errors, e => e.Contains("reading it as it is"));
+        }
+        Assert.True(Run("mount", ["-o", "remount,rw", _mount], out why), why);
+        using var reopened = new SqliteKeyValueStore(data);
+        Assert.Equal("stored before", reopened.GetString("Kept"));
+        Assert.False(reopened.HasKey("New"));
     }
 
     private static int Painted(IKeyValueStore store) =>

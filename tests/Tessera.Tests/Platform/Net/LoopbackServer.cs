@@ -1,5 +1,9 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Tessera.Tests.Platform.Net;
@@ -12,11 +16,16 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Func<NetworkStream, CancellationToken, Task> _respond;
+    private readonly Func<Stream, CancellationToken, Task> _respond;
 
-    public LoopbackServer(Func<NetworkStream, CancellationToken, Task> respond)
+    private readonly X509Certificate2? _certificate;
+
+    /// <param name="respond">Writes the answer to each request.</param>
+    /// <param name="certificate">With one, the server speaks TLS with it (an https address).</param>
+    public LoopbackServer(Func<Stream, CancellationToken, Task> respond, X509Certificate2? certificate = null)
     {
         _respond = respond;
+        _certificate = certificate;
         _listener.Start();
         _ = AcceptLoopAsync();
     }
@@ -25,14 +34,27 @@ public sealed class LoopbackServer : IDisposable
     public System.Collections.Concurrent.ConcurrentQueue<string> Heads { get; } = new();
 
     /// <summary>The server's base address, such as http://127.0.0.1:40123.</summary>
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public string Url => $"{(_certificate != null ? "https" : "http")}://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    /// <summary>A new self-signed certificate for 127.0.0.1 with its private key, to serve TLS with and to trust.</summary>
+    public static X509Certificate2 LoopbackCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddHours(1));
+        // Through PKCS #12, so the key is one the TLS stack on Linux can use.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
+    }
 
     /// <summary>A script that answers with a complete HTTP response.</summary>
-    public static Func<NetworkStream, CancellationToken, Task> Answer(int status, string body) => (stream, cancel) =>
+    public static Func<Stream, CancellationToken, Task> Answer(int status, string body) => (stream, cancel) =>
         Write(stream, $"HTTP/1.1 {status} X\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}", cancel);
 
     /// <summary>Writes <paramref name="text"/> as UTF-8.</summary>
-    public static Task Write(NetworkStream stream, string text, CancellationToken cancel) =>
+    public static Task Write(Stream stream, string text, CancellationToken cancel) =>
         stream.WriteAsync(Encoding.UTF8.GetBytes(text), cancel).AsTask();
 
     public void Dispose()
@@ -64,18 +86,24 @@ public sealed class LoopbackServer : IDisposable
         {
             try
             {
-                var stream = client.GetStream();
+                Stream stream = client.GetStream();
+                if (_certificate != null)
+                {
+                    var tls = new SslStream(stream);
+                    await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
+                    stream = tls;
+                }
                 Heads.Enqueue(await ReadHeadAsync(stream, _stop.Token));
                 await _respond(stream, _stop.Token);
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException or AuthenticationException)
             {
                 // The client gave up or the test ended; either way this connection is over.
             }
         }
     }
 
-    private static async Task<string> ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
+    private static async Task<string> ReadHeadAsync(Stream stream, CancellationToken cancel)
     {
         var seen = new List<byte>();
         var one = new byte[1];

@@ -130,7 +130,73 @@ public class NetHttpClientTests
         if (target == "self") Assert.Equal(1 + NetHttpClient.MaxRedirects, first.Heads.Count);
     }
 
-    private static Func<NetworkStream, CancellationToken, Task> Encoded(string coding, byte[] body)
+    // A secure catalogue address must never be talked down to plain http by a redirect; one to another https address
+    // (here the same server) is followed, which also shows the TLS exchange itself works.
+    [Theory]
+    [InlineData("plain", "", "Redirect from https to http refused")]
+    [InlineData("secure", "[{\"ID\":3}]", "")]
+    public void An_https_address_redirected_to_http_is_refused_and_the_http_server_never_asked(string target, string text, string error)
+    {
+        using var certificate = LoopbackServer.LoopbackCertificate();
+        using var plain = new LoopbackServer(LoopbackServer.Answer(200, "[{\"ID\":2}]"));
+        LoopbackServer? secure = null;
+        secure = new LoopbackServer((stream, cancel) =>
+        {
+            if (secure!.Heads.Count > 1) return LoopbackServer.Answer(200, "[{\"ID\":3}]")(stream, cancel);
+            var location = target == "plain" ? plain.Url + "/api/v1/items" : secure.Url + "/api/v1/moved";
+            return LoopbackServer.Write(stream, $"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", cancel);
+        }, certificate);
+        using var _ = secure;
+        var scheduler = new FrameScheduler();
+        using var client = new NetHttpClient(scheduler, null, NetHttpClient.DefaultMaxBodyBytes, null, trustedRoot: certificate);
+
+        Assert.StartsWith("https://", secure.Url);
+        using var request = client.Get(secure.Url + "/api/v1/items");
+        Assert.True(scheduler.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(text, request.Text);
+        if (error == "") Assert.Equal("", request.Error);
+        else Assert.Contains(error, request.Error);
+        Assert.Empty(plain.Heads);
+    }
+
+    // Retry-After on a refusal, as a server writes it; null where it cannot be read.
+    [Theory]
+    [InlineData(429, "7", 7.0)]
+    [InlineData(503, "120", 120.0)]
+    [InlineData(429, "0", 0.0)]
+    [InlineData(429, "Wed, 21 Oct 2015 07:28:00 GMT", 0.0)] // a date gone by: no wait left
+    [InlineData(429, "soon", null)]
+    [InlineData(503, "-5", null)]
+    [InlineData(503, "", null)]
+    [InlineData(429, null, null)]
+    public void A_refusal_hands_on_the_wait_its_Retry_After_asks_for(int status, string? header, double? seconds)
+    {
+        var head = $"HTTP/1.1 {status} X\r\n" + (header != null ? $"Retry-After: {header}\r\n" : "") + "Content-Length: 0\r\nConnection: close\r\n\r\n";
+        using var server = new LoopbackServer((stream, cancel) => LoopbackServer.Write(stream, head, cancel));
+        var scheduler = new FrameScheduler();
+        using var client = new NetHttpClient(scheduler);
+
+        using var request = client.Get(server.Url + "/api/v1/items");
+        Assert.True(scheduler.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(status, request.StatusCode);
+        Assert.Contains($"HTTP {status}", request.Error);
+        Assert.Equal(seconds, request.RetryAfter?.TotalSeconds);
+    }
+
+    [Fact]
+    public void A_Retry_After_date_is_the_time_left_until_then()
+    {
+        using var response = new HttpResponseMessage(System.Net.HttpStatusCode.TooManyRequests);
+        response.Headers.TryAddWithoutValidation("Retry-After", "Thu, 24 Dec 2026 00:01:30 GMT");
+
+        var wait = NetHttpClient.RetryAfter(response, new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero));
+
+        Assert.Equal(TimeSpan.FromSeconds(90), wait);
+    }
+
+    private static Func<Stream, CancellationToken, Task> Encoded(string coding, byte[] body)
     {
         using var packed = new MemoryStream();
         using (Stream compressor = coding == "br"
@@ -145,7 +211,7 @@ public class NetHttpClientTests
         };
     }
 
-    private static Func<NetworkStream, CancellationToken, Task> Script(string behaviour) => behaviour switch
+    private static Func<Stream, CancellationToken, Task> Script(string behaviour) => behaviour switch
     {
         "ok" => LoopbackServer.Answer(200, "[{\"ID\":1}] ü"),
         "bom" => LoopbackServer.Answer(200, "\uFEFFnull"),
@@ -172,6 +238,6 @@ public class NetHttpClientTests
     };
 
     /// <summary>A body without Content-Length, ended by the server closing the connection.</summary>
-    private static Func<NetworkStream, CancellationToken, Task> Unframed(string body) => (stream, cancel) =>
+    private static Func<Stream, CancellationToken, Task> Unframed(string body) => (stream, cancel) =>
         LoopbackServer.Write(stream, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + body, cancel);
 }

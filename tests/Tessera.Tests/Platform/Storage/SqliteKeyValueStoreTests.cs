@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Storage;
 
@@ -34,6 +35,8 @@ public class SqliteKeyValueStoreTests
             }
         }
 
+        // The killed store left its log behind, never copied into the file: the next open replays it.
+        Assert.True(new FileInfo(dir.File(SqliteKeyValueStore.FileName + "-wal")).Length > 0);
         using var store = new SqliteKeyValueStore(dir.Path);
         Assert.Equal(42, store.GetInt("Flushed"));
         Assert.Equal("saved before the crash", store.GetString("FlushedText"));
@@ -112,7 +115,74 @@ public class SqliteKeyValueStoreTests
         Assert.Equal(value, reopened.GetString("Big"));
     }
 
-    public static TheoryData<string> BrokenFiles => new() { "garbage", "truncated" };
+    [Fact]
+    public void Open_the_store_writes_through_a_log_and_closed_it_is_one_file_in_rollback_mode_again()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File(SqliteKeyValueStore.FileName);
+        using (var store = new SqliteKeyValueStore(dir.Path))
+        {
+            Assert.True(store.IsWriteAheadLog);
+            store.SetString("Text", "kept");
+            Assert.True(store.TrySave(out _));
+            Assert.True(File.Exists(file + "-wal"));
+        }
+        Assert.False(File.Exists(file + "-wal") || File.Exists(file + "-shm"));
+        Assert.Equal([1, 1], File.ReadAllBytes(file)[18..20]); // the format bytes of a file without a log
+        Assert.Equal(SqliteKeyValueStore.PageSize, PageSizeOf(file));
+        using var reopened = new SqliteKeyValueStore(dir.Path);
+        Assert.Equal("kept", reopened.GetString("Text"));
+    }
+
+    [Fact]
+    public void A_file_of_small_pages_is_rewritten_with_large_ones_when_closed_and_keeps_everything()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File(SqliteKeyValueStore.FileName);
+        using (var old = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+        {
+            old.Open();
+            using var make = old.CreateCommand();
+            make.CommandText = "PRAGMA page_size = 4096; CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL); " +
+                               "INSERT INTO prefs VALUES ('Number', 7), ('Big', printf('%.*c', 100000, 'x'));";
+            make.ExecuteNonQuery();
+        }
+        using (var store = new SqliteKeyValueStore(dir.Path))
+        {
+            Assert.Equal(7, store.GetInt("Number"));
+            store.SetString("Added", "after");
+            store.Save();
+        }
+        Assert.Equal(SqliteKeyValueStore.PageSize, PageSizeOf(file));
+        using var reopened = new SqliteKeyValueStore(dir.Path);
+        Assert.Equal(7, reopened.GetInt("Number"));
+        Assert.Equal(new string('x', 100000), reopened.GetString("Big"));
+        Assert.Equal("after", reopened.GetString("Added"));
+    }
+
+    [Fact]
+    public void A_value_set_as_utf8_reads_back_as_the_same_string_before_and_after_a_reopen()
+    {
+        using var dir = new TempFolder();
+        const string text = "{\"a\":\"ü✓\"}";
+        using (var store = new SqliteKeyValueStore(dir.Path))
+        {
+            store.SetUtf8String("Json", System.Text.Encoding.UTF8.GetBytes("an older, longer value that is replaced"));
+            store.SetUtf8String("Json", System.Text.Encoding.UTF8.GetBytes(text));
+            Assert.Equal(text, store.GetString("Json"));
+            store.Save();
+        }
+        using var reopened = new SqliteKeyValueStore(dir.Path);
+        Assert.Equal(text, reopened.GetString("Json"));
+        // Stored as text, as SetString stores it: readers that know only strings find it.
+        using var raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dir.File(SqliteKeyValueStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        raw.Open();
+        using var kind = raw.CreateCommand();
+        kind.CommandText = "SELECT typeof(value) FROM prefs WHERE key = 'Json'";
+        Assert.Equal("text", kind.ExecuteScalar());
+    }
+
+    public static TheoryData<string> BrokenFiles => new() { "garbage", "truncated", "garbage with a log" };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -120,9 +190,14 @@ public class SqliteKeyValueStoreTests
     {
         using var dir = new TempFolder();
         var file = dir.File(SqliteKeyValueStore.FileName);
-        if (damage == "garbage")
+        if (damage.StartsWith("garbage"))
         {
             File.WriteAllText(file, string.Concat(Enumerable.Repeat("this is not a database ", 400)));
+            if (damage.EndsWith("log"))
+            {
+                File.WriteAllText(file + "-wal", "nor is this a log");
+                File.WriteAllText(file + "-shm", "nor an index");
+            }
         }
         else
         {
@@ -145,10 +220,21 @@ public class SqliteKeyValueStoreTests
         }
 
         Assert.NotEmpty(log.Errors);
-        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.broken-*"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.broken-*"), f => !f.EndsWith("-wal"));
         Assert.Equal(brokenBytes, File.ReadAllBytes(aside));
+        // A log of the broken file (SQLite drops one it cannot read, a readable one goes aside with the file) never
+        // stays beside the fresh file, where it would be replayed into it.
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path, "prefs.db-*"), f => File.ReadAllText(f).StartsWith("nor "));
         using var reopened = new SqliteKeyValueStore(dir.Path);
         Assert.Equal(1, reopened.GetInt("Fresh"));
+    }
+
+    // The page size in a SQLite file's header (big-endian at offset 16; 1 stands for 65536).
+    private static int PageSizeOf(string file)
+    {
+        var header = File.ReadAllBytes(file);
+        var size = header[16] << 8 | header[17];
+        return size == 1 ? 65536 : size;
     }
 
     private static string DotnetHost()

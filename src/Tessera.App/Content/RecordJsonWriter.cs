@@ -1,0 +1,337 @@
+using System.Buffers.Text;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tessera.Platform.Mathematics;
+
+namespace Tessera.App.Content;
+
+/// <summary>
+/// Writes the JSON forms of a painting's save record and of its undo lists as UTF-8, byte for byte what
+/// <see cref="JsonForms.ToJson{T}"/> writes, for the save at the end of every touch. The lists of a painting only
+/// grow or lose their last entries between two touches, so the writer keeps the JSON of every entry it wrote with
+/// the numbers it was written from; the next write checks the entries against those numbers and formats only the
+/// ones from the first that differs. The cell arrays are formatted again each time. One writer serves one key.
+/// </summary>
+public sealed class RecordJsonWriter
+{
+    private readonly Utf8Text _out = new();
+    private readonly ListJson _first = new();
+    private readonly ListJson _second = new();
+
+    /// <summary>Writes a small record and undo lists once, so that their code is compiled before a save needs it.</summary>
+    public static void WarmUp()
+    {
+        var writer = new RecordJsonWriter();
+        var step = new Vector2IntArray { Data = [new Vector2Int(1, 1)] };
+        var save = new PaintingItemDataSave { Matrix = [0, 1], DrawMatrix = [1, 1], RecordList = [step] };
+        var action = new UndoAction { Steps = 1, Cells = [1, 0, 1, 1, 1], Removed = [step] };
+        for (var i = 0; i < 2; i++)
+        {
+            writer.Write(save);
+            writer.Write(new UndoHistoryData { Undo = [action], Redo = [action] });
+            save.RecordList.Add(step);
+        }
+    }
+
+    /// <summary>The JSON form of <paramref name="save"/>; valid until the next write.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<byte> Write(PaintingItemDataSave save)
+    {
+        _first.Update<Vector2IntArray, StepForm>(save.RecordList);
+        var o = _out;
+        o.Clear();
+        o.Raw("{\"ID\":"u8);
+        o.Int(save.ID);
+        o.Raw(",\"State\":"u8);
+        o.Int((int)save.State);
+        if (save.Matrix != null)
+        {
+            o.Raw(",\"Matrix\":"u8);
+            o.Ints(save.Matrix);
+        }
+        if (save.DrawMatrix != null)
+        {
+            o.Raw(",\"DrawMatrix\":"u8);
+            o.Ints(save.DrawMatrix);
+        }
+        if (save.RecordList != null)
+        {
+            o.Raw(",\"RecordList\":["u8);
+            o.Raw(_first.Bytes);
+            o.Raw("]"u8);
+        }
+        o.Raw("}"u8);
+        return o.Span;
+    }
+
+    /// <summary>The JSON form of <paramref name="data"/>; valid until the next write.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<byte> Write(UndoHistoryData data)
+    {
+        _first.Update<UndoAction, ActionForm>(data.Undo);
+        _second.Update<UndoAction, ActionForm>(data.Redo);
+        var o = _out;
+        o.Clear();
+        o.Raw("{\"ID\":"u8);
+        o.Int(data.ID);
+        o.Raw(",\"RecordCount\":"u8);
+        o.Int(data.RecordCount);
+        if (data.Undo != null)
+        {
+            o.Raw(",\"Undo\":["u8);
+            o.Raw(_first.Bytes);
+            o.Raw("]"u8);
+        }
+        if (data.Redo != null)
+        {
+            o.Raw(",\"Redo\":["u8);
+            o.Raw(_second.Bytes);
+            o.Raw("]"u8);
+        }
+        o.Raw("}"u8);
+        return o.Span;
+    }
+
+    // What a record step is written from: its pair count (-1 without pairs), then the pairs.
+    private readonly struct StepForm : IEntryForm<Vector2IntArray>
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void Key<TSink>(Vector2IntArray step, ref TSink key) where TSink : struct, IKeySink, allows ref struct
+        {
+            var data = step.Data;
+            if (data == null)
+            {
+                key.Add(-1);
+                return;
+            }
+            key.Add(data.Length);
+            foreach (var pair in data)
+            {
+                key.Add(pair.x);
+                key.Add(pair.y);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void Write(Vector2IntArray step, Utf8Text o)
+        {
+            if (step.Data == null)
+            {
+                o.Raw("{}"u8);
+                return;
+            }
+            o.Raw("{\"Data\":["u8);
+            for (var i = 0; i < step.Data.Length; i++)
+            {
+                o.Raw(i == 0 ? "{\"x\":"u8 : ",{\"x\":"u8);
+                o.Int(step.Data[i].x);
+                o.Raw(",\"y\":"u8);
+                o.Int(step.Data[i].y);
+                o.Raw("}"u8);
+            }
+            o.Raw("]}"u8);
+        }
+    }
+
+    // What an undo action is written from: its step count, its cells (count, then the numbers; -1 for none) and the
+    // steps an undo took off (count, then each step; -1 for none).
+    private readonly struct ActionForm : IEntryForm<UndoAction>
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void Key<TSink>(UndoAction action, ref TSink key) where TSink : struct, IKeySink, allows ref struct
+        {
+            key.Add(action.Steps);
+            if (action.Cells == null)
+            {
+                key.Add(-1);
+            }
+            else
+            {
+                key.Add(action.Cells.Count);
+                foreach (var n in CollectionsMarshal.AsSpan(action.Cells)) key.Add(n);
+            }
+            if (action.Removed == null)
+            {
+                key.Add(-1);
+                return;
+            }
+            key.Add(action.Removed.Count);
+            foreach (var step in action.Removed)
+            {
+                if (step == null) key.Add(-2);
+                else StepForm.Key(step, ref key);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void Write(UndoAction action, Utf8Text o)
+        {
+            o.Raw("{\"Steps\":"u8);
+            o.Int(action.Steps);
+            if (action.Cells != null)
+            {
+                o.Raw(",\"Cells\":"u8);
+                o.Ints(CollectionsMarshal.AsSpan(action.Cells));
+            }
+            if (action.Removed != null)
+            {
+                o.Raw(",\"Removed\":["u8);
+                for (var i = 0; i < action.Removed.Count; i++)
+                {
+                    if (i > 0) o.Raw(","u8);
+                    if (action.Removed[i] is { } step) StepForm.Write(step, o);
+                    else o.Raw("null"u8);
+                }
+                o.Raw("]"u8);
+            }
+            o.Raw("}"u8);
+        }
+    }
+
+    private interface IKeySink
+    {
+        void Add(int n);
+    }
+
+    private interface IEntryForm<in T>
+    {
+        static abstract void Key<TSink>(T entry, ref TSink key) where TSink : struct, IKeySink, allows ref struct;
+        static abstract void Write(T entry, Utf8Text o);
+    }
+
+    private struct Append(List<int> keys) : IKeySink
+    {
+        public readonly void Add(int n) => keys.Add(n);
+    }
+
+    // Checks an entry's numbers against those it was last written from, without building them.
+    private ref struct Compare(ReadOnlySpan<int> kept) : IKeySink
+    {
+        private readonly ReadOnlySpan<int> _kept = kept;
+        private int _at;
+
+        public bool Differs { get; private set; }
+
+        public bool Ended => !Differs && _at == _kept.Length;
+
+        public void Add(int n)
+        {
+            if (_at >= _kept.Length || _kept[_at] != n) Differs = true;
+            _at++;
+        }
+    }
+
+    /// <summary>
+    /// The JSON of a list's entries joined by commas (no brackets), with the numbers each entry was written from.
+    /// A null entry is written as null.
+    /// </summary>
+    private sealed class ListJson
+    {
+        private readonly Utf8Text _bytes = new();
+        private readonly List<int> _byteEnds = new();
+        private readonly List<int> _keys = new();
+        private readonly List<int> _keyEnds = new();
+
+        public ReadOnlySpan<byte> Bytes => _bytes.Span;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Update<T, TForm>(List<T>? list) where T : class where TForm : IEntryForm<T>
+        {
+            var count = list?.Count ?? 0;
+            // The entries that are still what they were are kept; the first one that is not, and all after it, are
+            // written again.
+            var kept = 0;
+            var keys = CollectionsMarshal.AsSpan(_keys);
+            for (; kept < count && kept < _keyEnds.Count; kept++)
+            {
+                var start = kept == 0 ? 0 : _keyEnds[kept - 1];
+                var compare = new Compare(keys[start.._keyEnds[kept]]);
+                if (list![kept] is { } entry) TForm.Key(entry, ref compare);
+                else compare.Add(NullEntry);
+                if (!compare.Ended) break;
+            }
+            Truncate(kept);
+            var append = new Append(_keys);
+            for (var i = kept; i < count; i++)
+            {
+                if (i > 0) _bytes.Raw(","u8);
+                if (list![i] is { } entry)
+                {
+                    TForm.Key(entry, ref append);
+                    TForm.Write(entry, _bytes);
+                }
+                else
+                {
+                    _keys.Add(NullEntry);
+                    _bytes.Raw("null"u8);
+                }
+                _keyEnds.Add(_keys.Count);
+                _byteEnds.Add(_bytes.Length);
+            }
+        }
+
+        private const int NullEntry = int.MinValue;
+
+        private void Truncate(int entries)
+        {
+            if (entries == _keyEnds.Count) return;
+            _bytes.Length = entries == 0 ? 0 : _byteEnds[entries - 1];
+            var keys = entries == 0 ? 0 : _keyEnds[entries - 1];
+            _keys.RemoveRange(keys, _keys.Count - keys);
+            _keyEnds.RemoveRange(entries, _keyEnds.Count - entries);
+            _byteEnds.RemoveRange(entries, _byteEnds.Count - entries);
+        }
+    }
+}
+
+/// <summary>A growing buffer of UTF-8 text, reused from write to write.</summary>
+internal sealed class Utf8Text
+{
+    private byte[] _buffer = new byte[4096];
+
+    public int Length { get; set; }
+
+    public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, Length);
+
+    public void Clear() => Length = 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Raw(ReadOnlySpan<byte> text)
+    {
+        Room(text.Length);
+        text.CopyTo(_buffer.AsSpan(Length));
+        Length += text.Length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Int(int value)
+    {
+        Room(11);
+        Utf8Formatter.TryFormat(value, _buffer.AsSpan(Length), out var written);
+        Length += written;
+    }
+
+    /// <summary>A JSON array of integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Ints(ReadOnlySpan<int> values)
+    {
+        Room(2 + values.Length * 12);
+        var span = _buffer.AsSpan();
+        var n = Length;
+        span[n++] = (byte)'[';
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0) span[n++] = (byte)',';
+            Utf8Formatter.TryFormat(values[i], span[n..], out var written);
+            n += written;
+        }
+        span[n++] = (byte)']';
+        Length = n;
+    }
+
+    private void Room(int more)
+    {
+        if (Length + more <= _buffer.Length) return;
+        Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Length + more));
+    }
+}

@@ -1,0 +1,167 @@
+using System.Text;
+using Tessera.App.Content;
+using Tessera.Platform.Mathematics;
+
+namespace Tessera.Tests.Content;
+
+// The writer keeps what it wrote and formats only what changed; whatever happened to the record in between, its
+// bytes must be the serializer's.
+public class RecordJsonWriterTests
+{
+    private const int Side = 12;
+
+    [Fact]
+    public void Every_write_of_a_painting_played_at_random_is_the_serializers_json()
+    {
+        var random = new Random(11);
+        var definition = Definition(random);
+        var save = new PaintingItemDataSave(definition);
+        var history = new UndoHistory();
+        var records = new RecordJsonWriter();
+        var lists = new RecordJsonWriter();
+        var done = new HashSet<string>();
+        for (var touch = 1; touch <= 600; touch++)
+        {
+            history.Touch = touch;
+            var what = Act(random, save, history, definition);
+            done.Add(what);
+            history.Close();
+            Assert.Equal(JsonForms.ToJson(save), Text(records.Write(save)));
+            var data = history.ToData(save.ID, save.RecordList?.Count ?? 0);
+            Assert.Equal(JsonForms.ToJson(data), Text(lists.Write(data)));
+        }
+        // Every kind of change was made, several times, between writes.
+        Assert.Equal(["erase", "fill", "paint", "pen", "redo", "reset", "undo"], done.Order());
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "a pair of an old step changed in place", "an old step replaced", "a step taken out of the middle",
+        "a step put in at the front", "the steps cleared", "no step list", "a step without pairs", "a null step",
+        "no cell arrays", "negative and large numbers",
+    };
+
+    // Changes the game does not make itself but a record read from a peer or an older save may hold.
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_anywhere_in_the_record_is_written(string change)
+    {
+        var random = new Random(change.Length);
+        var save = new PaintingItemDataSave(Definition(random));
+        for (var i = 0; i < 40; i++) save.RecordList!.Add(Step(random, 1 + i % 3));
+        var writer = new RecordJsonWriter();
+        Assert.Equal(JsonForms.ToJson(save), Text(writer.Write(save)));
+
+        var steps = save.RecordList!;
+        switch (change)
+        {
+            case "a pair of an old step changed in place": steps[3].Data![0] = new Vector2Int(steps[3].Data![0].x, 99); break;
+            case "an old step replaced": steps[5] = Step(random, 2); break;
+            case "a step taken out of the middle": steps.RemoveAt(20); break;
+            case "a step put in at the front": steps.Insert(0, Step(random, 1)); break;
+            case "the steps cleared": steps.Clear(); break;
+            case "no step list": save.RecordList = null; break;
+            case "a step without pairs": steps[7].Data = null; break;
+            case "a null step": steps[8] = null!; break;
+            case "no cell arrays": save.Matrix = null; save.DrawMatrix = null; break;
+            case "negative and large numbers":
+                steps[0].Data = [new Vector2Int(int.MinValue, -1), new Vector2Int(int.MaxValue, 0)];
+                save.Matrix![0] = -7;
+                save.ID = int.MaxValue;
+                break;
+        }
+        Assert.Equal(JsonForms.ToJson(save), Text(writer.Write(save)));
+        // And again with a step more, as the next touch would add.
+        (save.RecordList ??= []).Add(Step(random, 1));
+        Assert.Equal(JsonForms.ToJson(save), Text(writer.Write(save)));
+    }
+
+    [Fact]
+    public void Undo_lists_changed_in_place_or_read_back_with_gaps_are_written_as_they_are()
+    {
+        var data = new UndoHistoryData
+        {
+            ID = 3, RecordCount = 2,
+            Undo = [new UndoAction { Steps = 1, Cells = [4, 0, 1, 1, 1] }, new UndoAction { Steps = 2, Cells = [5, 0, 2, 2, 2, 6, 0, 2, 2, 2] }],
+            Redo = [new UndoAction { Steps = 0, Cells = [7, 0, 1, 1, 1], Removed = [new Vector2IntArray { Data = [new Vector2Int(7, 1)] }, new Vector2IntArray()] }],
+        };
+        var writer = new RecordJsonWriter();
+        Assert.Equal(JsonForms.ToJson(data), Text(writer.Write(data)));
+
+        data.Undo[0].Cells[2] = 3;
+        data.Redo[0].Removed![0].Data![0] = new Vector2Int(7, 2);
+        Assert.Equal(JsonForms.ToJson(data), Text(writer.Write(data)));
+
+        data.Undo[1].Cells = null!;
+        data.Redo[0].Removed = null;
+        data.Undo.Add(null!);
+        Assert.Equal(JsonForms.ToJson(data), Text(writer.Write(data)));
+
+        data.Undo = null;
+        data.Redo = [];
+        Assert.Equal(JsonForms.ToJson(data), Text(writer.Write(data)));
+    }
+
+    // One touch of the painting screen, as the painting item records it: the kind of change made.
+    private static string Act(Random random, PaintingItemDataSave save, UndoHistory history, PaintingItemData definition)
+    {
+        var numbers = save.DrawMatrix ?? definition.Matrix!;
+        var roll = random.Next(100);
+        if (roll < 12 && history.CanUndo)
+        {
+            history.Undo(save, definition);
+            return "undo";
+        }
+        if (roll < 20 && history.CanRedo)
+        {
+            history.Redo(save, definition);
+            return "redo";
+        }
+        if (roll == 20)
+        {
+            save.Matrix = new int[definition.Matrix!.Length];
+            save.DrawMatrix = (int[])definition.Matrix.Clone();
+            save.RecordList!.Clear();
+            history.Clear();
+            return "reset";
+        }
+        if (roll < 30)
+        {
+            // The Pen gives a cell another number, without a record step.
+            var cell = random.Next(numbers.Length);
+            var number = random.Next(1, definition.Colors!.Length);
+            history.NoteNumber(cell, save.Matrix![cell], numbers[cell], number);
+            (save.DrawMatrix ??= (int[])definition.Matrix!.Clone())[cell] = number;
+            return "pen";
+        }
+        var what = roll < 40 ? "fill" : roll < 50 ? "erase" : "paint";
+        var cells = what == "fill" ? Enumerable.Range(0, random.Next(2, 30)).Select(_ => random.Next(numbers.Length)).Distinct().ToList() : [random.Next(numbers.Length)];
+        var step = new List<Vector2Int>();
+        foreach (var cell in cells)
+        {
+            var to = what == "erase" ? 0 : numbers[cell];
+            if (save.Matrix![cell] == to) continue;
+            history.NoteApplied(cell, save.Matrix[cell], to, numbers[cell]);
+            save.Matrix[cell] = to;
+            step.Add(new Vector2Int(cell, to));
+        }
+        if (step.Count > 0)
+        {
+            save.RecordList!.Add(new Vector2IntArray { Data = step.ToArray() });
+            history.NoteStep();
+        }
+        return what;
+    }
+
+    private static PaintingItemData Definition(Random random) => new()
+    {
+        ID = 4, Width = Side, Height = Side,
+        Colors = Enumerable.Range(0, 12).Select(k => new NumberColor { ID = k, Color = Color.White }).ToArray(),
+        Matrix = Enumerable.Range(0, Side * Side).Select(_ => random.Next(1, 12)).ToArray(),
+    };
+
+    private static Vector2IntArray Step(Random random, int pairs) =>
+        new() { Data = Enumerable.Range(0, pairs).Select(_ => new Vector2Int(random.Next(Side * Side), random.Next(12))).ToArray() };
+
+    private static string Text(ReadOnlySpan<byte> utf8) => Encoding.UTF8.GetString(utf8);
+}
