@@ -164,6 +164,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rl.SetTextureFilter(gpu.Handle, filter);
             gpu.Filter = filter;
         }
+        var wrap = texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp;
+        if (gpu.Wrap != wrap)
+        {
+            Rl.SetTextureWrap(gpu.Handle, wrap);
+            gpu.Wrap = wrap;
+        }
         // Our rows start at the bottom, Raylib's at the top: a negative source height turns the picture upright.
         var src = new Rectangle(source.X, source.Y, source.Width, -source.Height);
         Rl.DrawTexturePro(gpu.Handle, src, ToWindow(dest), Vector2.Zero, 0, ToRaylib(tint));
@@ -254,9 +260,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Width = texture.Width,
             Height = texture.Height,
             Filter = TextureFilter.Point,
+            Wrap = TextureWrap.Clamp,
         };
         Rl.SetTextureFilter(handle, TextureFilter.Point);
-        // Repeating would let the opposite edge bleed into the border pixels when sampling smoothly.
+        // Unless asked for, repeating would let the opposite edge bleed into the border pixels when sampling smoothly.
         Rl.SetTextureWrap(handle, TextureWrap.Clamp);
         _gpu.AddOrUpdate(texture, gpu);
         _uploaded.Add(gpu);
@@ -342,6 +349,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         public int Width { get; init; }
         public int Height { get; init; }
         public TextureFilter Filter { get; set; }
+        public TextureWrap Wrap { get; set; }
         public double LastDrawn { get; set; }
     }
 }

@@ -246,29 +246,11 @@ public sealed class CellGlyphTexture
     private Texture2D? Shrunk(Color[] pattern, int side)
     {
         if (pattern.All(c => c.a <= 0)) return null;
-        var t = new Texture2D(side, side, FilterMode.Point) { Name = "Cell pattern" };
+        var t = new Texture2D(side, side, FilterMode.Point) { Name = "Cell pattern", Wrap = WrapMode.Repeat };
         t.SetPixels(Shrink(pattern, BlockSize, BlockSize, side, side, side));
         t.Apply();
         return t;
     }
-
-    /// <summary>
-    /// How wide the ring of a pattern texture is outside which nothing is drawn: every pixel farther than this from
-    /// the edges is transparent (1 for the one-pixel outline). The side, when the pattern is not such a frame.
-    /// </summary>
-    internal int FrameWidth(Texture2D texture)
-    {
-        if (_frames.TryGetValue(texture, out var known)) return known;
-        int w = texture.Width, h = texture.Height, frame = 0;
-        var pixels = texture.RawData;
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-            if (pixels[(y * w + x) * 4 + 3] > 0) frame = Math.Max(frame, Math.Min(Math.Min(x, y), Math.Min(w - 1 - x, h - 1 - y)) + 1);
-        _frames[texture] = frame;
-        return frame;
-    }
-
-    private readonly Dictionary<Texture2D, int> _frames = new();
 
     /// <summary>The 60 × 60 texture of a pattern, or none when the pattern is wholly transparent.</summary>
     internal Texture2D? PatternTexture(int pattern)
@@ -281,7 +263,8 @@ public sealed class CellGlyphTexture
             for (var i = old.Length; i < _patterns.Count; i++)
             {
                 if (_patterns[i].All(c => c.a <= 0)) continue;
-                var t = new Texture2D(BlockSize, BlockSize, Filter) { Name = "Cell pattern" };
+                // Repeating, so a row of blocks with this pattern can be drawn at once.
+                var t = new Texture2D(BlockSize, BlockSize, Filter) { Name = "Cell pattern", Wrap = WrapMode.Repeat };
                 t.SetPixels(_patterns[i]);
                 t.Apply();
                 _patternTextures[i] = t;

@@ -4,6 +4,8 @@ using Tessera.App.Services;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Mathematics;
 
+using Tessera.Tests.Support;
+
 namespace Tessera.Tests.Coloring;
 
 public class PaintingLayerTests
@@ -295,6 +297,48 @@ public class PaintingLayerTests
             checkedEdges++;
         }
         Assert.True(checkedEdges >= 4);
+    }
+
+    [Theory]
+    [InlineData(1f)]   // cells of about 25 device pixels, the outline shrunk with them
+    [InlineData(2.6f)] // the outline at full size, the view clipped by the canvas
+    public void Outlined_rows_drawn_as_runs_outline_exactly_the_numbered_cells(float zoom)
+    {
+        using var rig = new PaintingRig();
+        // Rows with background cells in them, at either end and in the middle, so runs must stop and start again.
+        const int w = 16, h = 4;
+        var numbers = new int[w * h];
+        for (var i = 0; i < numbers.Length; i++) numbers[i] = i % w is 0 or 5 or 6 or 15 || i / w == 2 && i % w > 9 ? 0 : 1 + i % 3;
+        var screen = rig.Open(numbers, w, h, paletteSize: 4);
+        screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+        var draws = rig.Host.Draw(out _).Textures.Where(d => d.Texture.Name == "Cell pattern").ToList();
+        var layer = rig.Host.Runtime.Screen.WorldToScreen(screen._gridBG!.Node.WorldRect);
+        var clip = rig.Host.Runtime.Screen.WorldToScreen(screen.Node.Find("Canvas")!.WorldRect);
+        var cell = layer.Width / w;
+        var texel = cell / draws[0].Texture.Width;
+        var rows = 0;
+        for (var y = 0; y < h; y++)
+        {
+            var seen = false;
+            for (var x = 0; x < w; x++)
+            {
+                var (cx, cy) = (layer.X + x * cell, layer.Y + y * cell);
+                if (cx < clip.X || cx + cell > clip.XMax || cy < clip.Y || cy + cell > clip.YMax) continue;
+                seen = true;
+                var numbered = numbers[y * w + x] != 0;
+                // Inside the outline's first texel on the left, at the bottom, and the middle of the cell.
+                var left = Drawn.At(draws, new System.Numerics.Vector2(cx + texel / 2, cy + cell / 2), Color.White);
+                var bottom = Drawn.At(draws, new System.Numerics.Vector2(cx + cell / 2, cy + texel / 2), Color.White);
+                var middle = Drawn.At(draws, new System.Numerics.Vector2(cx + cell / 2, cy + cell / 2), Color.White);
+                Assert.True(numbered == DigitInk.Luminance(left) < 0.5f, $"cell ({x}, {y}) left edge {left.ToHexRgb()}");
+                Assert.True(numbered == DigitInk.Luminance(bottom) < 0.5f, $"cell ({x}, {y}) bottom edge {bottom.ToHexRgb()}");
+                Assert.Equal(Color.White.ToHexRgb(), middle.ToHexRgb());
+            }
+            if (seen) rows++;
+        }
+        Assert.True(rows >= 2);
+        // One draw for each run of numbered cells in a row, not one (or four) for each cell.
+        Assert.True(draws.Count <= 3 * h, $"{draws.Count} pattern draws for {h} rows");
     }
 
     [Theory]
