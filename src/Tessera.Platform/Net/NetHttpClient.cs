@@ -37,8 +37,13 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     public const int MaxRedirects = 5;
 
     public NetHttpClient(FrameScheduler scheduler, TimeSpan? timeout = null, long maxBodyBytes = DefaultMaxBodyBytes, string? userAgent = null)
-        : this(scheduler, timeout, maxBodyBytes, userAgent, trustedRoot: null)
     {
+        // Not chained to the constructor below: naming its certificate type would load the cryptography library
+        // (a megabyte of the process) in every run, while only tests of a TLS server hand a root.
+        _scheduler = scheduler;
+        _timeout = timeout ?? DefaultTimeout;
+        _maxBodyBytes = maxBodyBytes;
+        _userAgent = userAgent ?? Hosting.AppVersion.UserAgent;
     }
 
     /// <summary>
