@@ -37,7 +37,7 @@ public static class Program
         }
         var options = parsed.Options!;
         // The paintings' files are read on worker threads while the window opens and the game boots.
-        DefinitionPreload.Start(options.DataDir);
+        DefinitionPreload.Start(options.DataDir, BuiltInAssets.Open());
         using var logFile = LogFile.Open(LogFile.DefaultPath(Environment.GetEnvironmentVariable));
         Log.Info($"{AppVersion.Banner} starting (data folder {options.DataDir}, log file {logFile.Path})");
         // A build that lost its embedded assets must say so rather than open an empty library. Reading them all takes a

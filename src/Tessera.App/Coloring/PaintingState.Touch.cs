@@ -24,6 +24,7 @@ public sealed partial class PaintingState
         _multiplePixelPaint = false;
         NextTouch();
         _touch = new CanvasTouch();
+        StartStroke(data);
         _pendingPaints.RemoveAll(r => r.IsDone);
         _pendingPaints.Add(StartRoutine(drawOnePixelInTime(data.Position, EPainter.Selected)));
     }
@@ -41,6 +42,9 @@ public sealed partial class PaintingState
         // Each touch keeps its own drag flag, so a later touch neither cancels nor revives this one's paint.
         if (touch?.Dragged ?? _isDragging) yield break;
         UseTouch(touchId);
+        // The stroke goes on from where this paint lands (the canvas may have moved since the press) unless the
+        // finger has moved since.
+        if (touchId == _touchId && _lastTouchDragX == 0 && _lastTouchDragY == 0) _strokePoint = CellPoint(touchPos);
         drawOnePixel(touchPos, painter);
         if (touch is { Ended: true }) SavePendingProgress();
     }
@@ -50,31 +54,30 @@ public sealed partial class PaintingState
     {
         var p = data.Position;
         var first = _lastTouchDragX == 0 || _lastTouchDragY == 0;
-        if (first && _multiplePixelPaint && Runtime.Input.FingerCount <= 1)
+        var single = Runtime.Input.FingerCount <= 1;
+        if (single && _multiplePixelPaint)
         {
-            // The resting finger has painted: its first movement paints too. Only a pan needs the previous position,
-            // and a quick stroke would otherwise skip the cell it moved onto first.
+            // The resting finger has painted: every movement paints, its first one too. Only a pan needs the previous
+            // position, and a quick stroke would otherwise skip the cell it moved onto first.
             UseTouch(_touchId);
-            drawOnePixel(p, EPainter.Selected);
+            PaintStroke(data);
         }
-        else if (!first && Runtime.Input.FingerCount <= 1)
+        else if (single && !first && !_isZooming && _imageParent != null && HolderScale > MINSCALE + MINSCALEDELTA)
         {
-            if (_multiplePixelPaint)
-            {
-                UseTouch(_touchId);
-                drawOnePixel(p, EPainter.Selected);
-            }
-            else if (!_isZooming && _imageParent != null && HolderScale > MINSCALE + MINSCALEDELTA)
-            {
-                var current = _imageParent.LocalPosition;
-                var target = current + new Vector3(p.X - _lastTouchDragX, p.Y - _lastTouchDragY, 0);
-                _imageParent.LocalPosition = DampedStep(current, target, Runtime.Clock.DeltaTime);
-            }
+            var current = _imageParent.LocalPosition;
+            var target = current + new Vector3(p.X - _lastTouchDragX, p.Y - _lastTouchDragY, 0);
+            _imageParent.LocalPosition = DampedStep(current, target, Runtime.Clock.DeltaTime);
+        }
+        if (single && !first)
+        {
             _isDragging = true;
             if (_touch != null) _touch.Dragged = true;
         }
         _lastTouchDragX = p.X;
         _lastTouchDragY = p.Y;
+        // A second finger ends the stroke's path: a later paint starts again from its own cell.
+        _hasStrokePoint = single && data.PointerId == _strokePointer;
+        _strokePoint = CellPoint(p);
     }
 
     /// <summary>The finger lifted: store the progress and pull a panned canvas back into the window.</summary>
@@ -110,6 +113,84 @@ public sealed partial class PaintingState
         }
         return new Vector2Int(-1, 0);
     }
+
+    /// <summary>
+    /// Where a screen position (device pixels, bottom-left origin) lies in cell units: cell (x, y) covers x..x+1 and
+    /// y..y+1, as <see cref="getPixelCoordinate"/> finds it; also outside the painting.
+    /// </summary>
+    public Vector2 CellPoint(Vector2 position)
+    {
+        if (!CellFrame(out var origin, out var cell)) return new Vector2(float.NaN, float.NaN);
+        return (position - origin) / cell;
+    }
+
+    // The screen position of the painting's bottom-left corner and the size of one cell on the screen.
+    private bool CellFrame(out Vector2 origin, out Vector2 cell)
+    {
+        origin = cell = default;
+        if (_bgImg == null || _width <= 0 || _height <= 0) return false;
+        var screen = Runtime.Screen;
+        var world = _bgImg.Node.WorldPosition;
+        var c = screen.WorldToScreen(new Vector2(world.X, world.Y));
+        var ownWidth = Node.Rect.Width;
+        var k = ownWidth > 0 ? screen.Width / ownWidth : screen.Scale;
+        var s = HolderScale;
+        var preview = _previewImage?.Node.Rect ?? new RectF(0, 0, _maxView, _maxView);
+        var w = k * s * preview.Width;
+        var h = k * s * preview.Height;
+        if (!(w > 0 && h > 0)) return false;
+        origin = new Vector2(c.X - w / 2, c.Y - h / 2);
+        cell = new Vector2(w / _width, h / _height);
+        return true;
+    }
+
+    // The cells of the stroke so far: where its previous event was (in cell units, which stay right when the canvas
+    // moves under a resting finger), which pointer drew it, and the cell it painted last.
+    private Vector2 _strokePoint;
+    private bool _hasStrokePoint;
+    private int _strokePointer;
+    private int _strokeLastCell = -1;
+    private readonly List<Vector2Int> _strokeCells = new();
+
+    private void StartStroke(PointerEventData data)
+    {
+        _strokePoint = CellPoint(data.Position);
+        _hasStrokePoint = true;
+        _strokePointer = data.PointerId;
+        _strokeLastCell = -1;
+    }
+
+    /// <summary>
+    /// A painting drag event: every cell the finger crossed since the previous event gets the touch, in the order it
+    /// crossed them, so a stroke faster than a cell an event leaves no gaps. The cell the stroke painted last is not
+    /// touched again unless the finger is still on it. Fill and Bomb act once, on the cell under the finger; a color
+    /// completed on the way ends the painting (the rest of the touch pans).
+    /// </summary>
+    private void PaintStroke(PointerEventData data)
+    {
+        var p = data.Position;
+        if (_isZooming || !IsReady) return;
+        if (_specialEffect is ESpecialEffect.FillColor or ESpecialEffect.Bomb || !_hasStrokePoint || data.PointerId != _strokePointer)
+        {
+            drawOnePixel(p, EPainter.Selected);
+            return;
+        }
+        var cells = _strokeCells;
+        CellWalk.Walk(_strokePoint, CellPoint(p), _width, _height, cells);
+        var under = getPixelCoordinate(p);
+        for (var k = 0; k < cells.Count; k++)
+        {
+            var cell = cells[k];
+            var last = k == cells.Count - 1;
+            if (k == 0 && cell.x + cell.y * _width == _strokeLastCell && !(last && cell == under)) continue;
+            drawOnePixel(cell, cell == under ? p : CellCentre(cell), EPainter.Selected);
+            if (!_multiplePixelPaint) return;
+        }
+    }
+
+    // The screen position of a cell's centre.
+    private Vector2 CellCentre(Vector2Int cell) =>
+        CellFrame(out var origin, out var size) ? origin + new Vector2(cell.x + 0.5f, cell.y + 0.5f) * size : default;
 
     /// <summary>Per frame: the wheel zooms about the pointer; without it two moving fingers pinch.</summary>
     public override void OnUpdate()

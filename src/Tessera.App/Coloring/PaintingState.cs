@@ -242,10 +242,16 @@ public sealed partial class PaintingState : BaseState
     public void drawOnePixel(Vector2 touchPos, EPainter painter)
     {
         if (_isZooming || !IsReady) return;
-        var coor = getPixelCoordinate(touchPos);
+        drawOnePixel(getPixelCoordinate(touchPos), touchPos, painter);
+    }
+
+    /// <summary>Paints the touched cell (x, y) and pays for the touch; its burst shows at a screen position.</summary>
+    private void drawOnePixel(Vector2Int coor, Vector2 touchPos, EPainter painter)
+    {
         var i = coor.x + coor.y * _width;
         var s = Hub.getCurrentColor();
         if (i < 0 || i >= _paintingMatrix.Length) return;
+        _strokeLastCell = i;
         var c0 = _paintingMatrix[i].colorIndex;
         var creditBefore = Hub.credit;
         drawOnePixel(coor, painter);

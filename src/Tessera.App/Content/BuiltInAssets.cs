@@ -11,8 +11,10 @@ public static class BuiltInAssets
     /// <summary>Path of the digit strip (the default of <see cref="DataManager.NumberTexturePath"/>).</summary>
     public const string DigitStripPath = "Textures/number";
 
-    /// <summary>A store over the embedded assets.</summary>
-    public static EmbeddedAssetStore Open() => new(typeof(BuiltInAssets).Assembly, "Assets");
+    private static readonly Lazy<EmbeddedAssetStore> Store = new(() => new EmbeddedAssetStore(typeof(BuiltInAssets).Assembly, "Assets"));
+
+    /// <summary>The store over the embedded assets (one for the process: they never change).</summary>
+    public static EmbeddedAssetStore Open() => Store.Value;
 
     /// <summary>
     /// Whether <paramref name="assets"/> holds what the game cannot start without: the category list, at least one

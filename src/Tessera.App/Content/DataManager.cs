@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Tessera.App.Import;
 using Tessera.App.Library;
 using Tessera.App.Shell;
+using Tessera.Platform.Assets;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
@@ -384,10 +385,10 @@ public sealed partial class DataManager : Singleton<DataManager>
     {
         var result = new List<PaintingItemData>();
         var ids = new HashSet<int>();
-        foreach (var asset in Services.Assets.LoadAllTexts("PaintingItemData"))
+        foreach (var (name, read, d, error) in DefinitionPreload.TakeBuiltIn(Services.Assets) ?? ReadBuiltInDefinitions(Services.Assets))
         {
-            var source = "asset PaintingItemData/" + asset.Name;
-            if (!JsonForms.TryRead<PaintingItemData>(asset.Text, out var d, out var error) || d == null)
+            var source = "asset PaintingItemData/" + name;
+            if (!read || d == null)
             {
                 // An unreadable built-in asset means a broken build; the rest of the folder is not trusted either.
                 Log.Error($"Cannot read PaintingItemData from {source}: {(error.Length > 0 ? error : "not a definition")}; built-in loading ends here");
@@ -398,6 +399,16 @@ public sealed partial class DataManager : Singleton<DataManager>
             else Log.Error($"Definition {source} dropped: ID {d.ID} is given twice among the built-in paintings");
         }
         return result;
+    }
+
+    /// <summary>The built-in definitions as read, one by one in the order the store gives them.</summary>
+    internal static IEnumerable<(string Name, bool Read, PaintingItemData? Definition, string Error)> ReadBuiltInDefinitions(IAssetStore assets)
+    {
+        foreach (var asset in assets.LoadAllTexts("PaintingItemData"))
+        {
+            var read = JsonForms.TryRead<PaintingItemData>(asset.Text, out var d, out var error);
+            yield return (asset.Name, read, d, error);
+        }
     }
 
     private void SplitPaintingItemData()

@@ -1,3 +1,5 @@
+using Tessera.Platform.Assets;
+
 namespace Tessera.App.Content;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Tessera.App.Content;
 /// loading still lists the folders itself and takes a file's preloaded outcome only when the file is unchanged since
 /// (same length and time of last write): a file the catalogue download wrote in between, or one added, changed or
 /// removed, is read then as it is. Whatever the preload did, the content is what the folders hold at loading time.
+/// The built-in definitions, which never change, are read ahead the same way for the store they come from.
 /// </summary>
 public static class DefinitionPreload
 {
@@ -15,9 +18,16 @@ public static class DefinitionPreload
     /// <summary>A file's preloaded outcome and the state of the file it was read from.</summary>
     internal sealed record Outcome(long Length, DateTime LastWriteUtc, PaintingItemData? Definition, string? Problem);
 
-    /// <summary>Starts reading the definition folders of <paramref name="dataPath"/> in the background.</summary>
-    public static void Start(string dataPath)
+    private static readonly Dictionary<IAssetStore, Task<List<(string, bool, PaintingItemData?, string)>>> PendingBuiltIn = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Starts reading the definition folders of <paramref name="dataPath"/> in the background, and the built-in
+    /// definitions of <paramref name="builtIn"/> (which never change) when given.
+    /// </summary>
+    public static void Start(string dataPath, IAssetStore? builtIn = null)
     {
+        if (builtIn != null)
+            lock (Gate) PendingBuiltIn[builtIn] = Task.Run(() => DataManager.ReadBuiltInDefinitions(builtIn).ToList());
         foreach (var name in new[] { DataManager.DownloadPaintingItemFolder, DataManager.CustomPaintingItemFolder })
         {
             string folder;
@@ -56,6 +66,24 @@ public static class DefinitionPreload
         catch (Exception e) when (Helper.IsFileError(e) || e is AggregateException)
         {
             // Reading at loading time reports whatever went wrong.
+            return null;
+        }
+    }
+
+    /// <summary>The built-in definitions of <paramref name="store"/> as read by a preload, once; none when it read none.</summary>
+    internal static List<(string Name, bool Read, PaintingItemData? Definition, string Error)>? TakeBuiltIn(IAssetStore store)
+    {
+        Task<List<(string, bool, PaintingItemData?, string)>>? work;
+        lock (Gate)
+        {
+            if (!PendingBuiltIn.Remove(store, out work)) return null;
+        }
+        try
+        {
+            return work.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (Helper.IsFileError(e) || e is InvalidOperationException)
+        {
             return null;
         }
     }

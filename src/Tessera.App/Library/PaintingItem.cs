@@ -21,11 +21,23 @@ public sealed class PaintingItem : Component
     /// <summary>The template's image that shows <see cref="CurrentTexture"/>.</summary>
     public Image? m_Image;
 
-    /// <summary>A badge shown on the thumbnail of a finished painting; optional, part of the template.</summary>
+    /// <summary>
+    /// A badge shown on the thumbnail of a finished painting; optional, part of the template, or made by
+    /// <see cref="m_MakeDoneBadge"/> the first time the painting shows as finished (none until then).
+    /// </summary>
     public Node? m_DoneBadge;
 
-    /// <summary>A thin bar along the bottom that shows how far a started painting is; optional, part of the template.</summary>
+    /// <summary>
+    /// A thin bar along the bottom that shows how far a started painting is; optional, part of the template, or made
+    /// by <see cref="m_MakeProgress"/> the first time the painting shows as started (none until then).
+    /// </summary>
     public ThumbnailProgress? m_Progress;
+
+    /// <summary>Makes the done badge inside the thumbnail's node when first needed; part of the template.</summary>
+    public Func<Node, Node>? m_MakeDoneBadge;
+
+    /// <summary>Makes the progress bar inside the thumbnail's node when first needed; part of the template.</summary>
+    public Func<Node, ThumbnailProgress>? m_MakeProgress;
 
     /// <summary>The painting's definition (shared with the content lists).</summary>
     public PaintingItemData PaintingItemData { get; private set; } = null!;
@@ -162,7 +174,10 @@ public sealed class PaintingItem : Component
     /// <summary>Redraws the image: painted cells in the color they were painted with, the others in the gray of their color.</summary>
     public void ApplyColor()
     {
-        m_DoneBadge?.SetActive(_save?.State == EPaintingItemDataState.Done);
+        var done = _save?.State == EPaintingItemDataState.Done;
+        if (done && m_DoneBadge == null && m_MakeDoneBadge != null) m_DoneBadge = m_MakeDoneBadge(Node);
+        m_DoneBadge?.SetActive(done);
+        if (ThumbnailProgress.IsStarted(_save) && m_Progress == null && m_MakeProgress != null) m_Progress = m_MakeProgress(Node);
         m_Progress?.Show(_save, PaintingItemData);
         // An image not made yet will be drawn from the record when it is.
         if (_texture is { IsReleased: false } texture) DrawImage(texture);

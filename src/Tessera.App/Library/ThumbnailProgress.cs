@@ -20,10 +20,14 @@ public sealed class ThumbnailProgress : Component
     public void Show(PaintingItemDataSave? save, PaintingItemData definition)
     {
         Share = save == null ? 0 : ShareOf(save, definition);
-        var started = save is { State: EPaintingItemDataState.Painting } && (save.RecordList?.Count ?? 0) > 0;
+        var started = IsStarted(save);
         Node.SetActive(started);
         if (m_Fill != null) m_Fill.Size = new Vector2(Node.Width * Share, m_Fill.Size.Y);
     }
+
+    /// <summary>Whether a record shows a bar: started (painting, with steps) and not finished.</summary>
+    public static bool IsStarted(PaintingItemDataSave? save) =>
+        save is { State: EPaintingItemDataState.Painting } && (save.RecordList?.Count ?? 0) > 0;
 
     /// <summary>The share of numbered cells painted right (the record's working numbers, else the definition's).</summary>
     public static float ShareOf(PaintingItemDataSave save, PaintingItemData definition)

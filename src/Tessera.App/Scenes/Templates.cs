@@ -31,18 +31,25 @@ public static class Templates
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var badge = Ui.At(node, "Done", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(46, 46));
+        var item = node.AddComponent<PaintingItem>();
+        item.m_Button = button;
+        item.m_Image = image;
+        // Made only for a thumbnail that shows them: most of a large library is neither finished nor started.
+        item.m_MakeDoneBadge = thumbnail => DoneBadge(thumbnail, check);
+        item.m_MakeProgress = ThumbnailProgress.Build;
+        return node;
+    }
+
+    // The round check mark in a finished painting's corner, hidden until shown.
+    private static Node DoneBadge(Node thumbnail, Tessera.Platform.Imaging.Texture2D check)
+    {
+        var badge = Ui.At(thumbnail, "Done", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(46, 46));
         Ui.Rect(badge, Theme.Accent, 23).RaycastTarget = false;
         var mark = Ui.Fill(badge, "Check", 8, 8, 8, 8).AddComponent<Image>();
         mark.Texture = check;
         mark.RaycastTarget = false;
         badge.SetActive(false);
-        var item = node.AddComponent<PaintingItem>();
-        item.m_Button = button;
-        item.m_Image = image;
-        item.m_DoneBadge = badge;
-        item.m_Progress = ThumbnailProgress.Build(node);
-        return node;
+        return badge;
     }
 
     /// <summary>A library row: a card with the category's title, a see-all control and the grid of thumbnails.</summary>

@@ -88,18 +88,25 @@ public class ContentLoadingTests
         Assert.Null(DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(Download(44))));
         Assert.Null(DefinitionPreload.Unchanged(preloaded, Path.GetFullPath(Download(42))));
 
-        // A start-up after a preload of the same folders loads exactly what a start-up without one does.
-        DefinitionPreload.Start(rig.DataPath);
+        // A start-up after a preload of the same folders and built-in store loads exactly what a start-up without one
+        // does: the built-in definitions up to the first that does not read, the folders as they are now.
+        rig.Assets.Texts["PaintingItemData/a"] = Defs.Json(1);
+        rig.Assets.Texts["PaintingItemData/b"] = "{\"ID\":2,";
+        rig.Assets.Texts["PaintingItemData/c"] = Defs.Json(3);
+        DefinitionPreload.Start(rig.DataPath, rig.Assets);
         File.WriteAllText(Download(45), Defs.Json(45));
         rig.Start();
         using var log = Log.Capture();
         rig.RunInit();
 
-        Assert.Equal([40, 41, 44, 45], rig.Data.PaintingItemDataList!.Select(d => d.ID));
+        Assert.Equal([1, 40, 41, 44, 45], rig.Data.PaintingItemDataList!.Select(d => d.ID));
         Assert.Equal(4, rig.Data.GetPaintingItemDataByID(41)!.Category);
         Assert.Equal([7], rig.Data.CustomPaintingItemDataList!.Select(d => d.ID));
         Assert.Single(log.Errors, e => e.Contains("43.json"));
+        Assert.Single(log.Errors, e => e.Contains("PaintingItemData/b") && e.Contains("built-in loading ends"));
+        Assert.Equal(2, log.Errors.Count);
         Assert.Null(DefinitionPreload.Take(rig.CustomFolder));
+        Assert.Null(DefinitionPreload.TakeBuiltIn(rig.Assets));
     }
 
     [Fact]

@@ -54,8 +54,8 @@ public class QuickClickTests
     // The window's quick strokes as the button log hands them over, through the whole game to the painting's record.
     // Cells are columns of the tulip's row 21 (a row of numbered cells): 10 where the press lands, 13 and 16 further on.
     [Theory]
-    [InlineData("press 10, rest, move 13, move 16, release 16", "10 13 16")]
-    [InlineData("press 10, rest, release 16", "10 16")]            // moved and let go within one frame
+    [InlineData("press 10, rest, move 13, move 16, release 16", "10 11 12 13 14 15 16")] // every cell crossed on the way
+    [InlineData("press 10, rest, release 16", "10 11 12 13 14 15 16")]                   // moved and let go within one frame
     [InlineData("press 10, move 13, release 13", "10")]             // quicker than the paint delay: a tap where it was pressed
     [InlineData("press 10 move 13, release 13", "10")]              // pressed and moved on within one frame
     public void A_quick_stroke_in_the_window_paints_from_the_cell_it_was_pressed_on_to_the_cell_it_was_let_go_on(string stroke, string painted)

@@ -44,8 +44,10 @@ public class LibraryDrawingTests
             var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
             var thumbnails = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).ToList();
             var images = ThumbnailImages.Current!;
-            // Nothing was drawn yet, so no thumbnail has made its image.
+            // Nothing was drawn yet, so no thumbnail has made its image; none is started or finished, so none carries a
+            // progress bar or a done badge either.
             Assert.DoesNotContain(thumbnails, t => t.HasImage);
+            Assert.DoesNotContain(thumbnails, t => t.m_DoneBadge != null || t.m_Progress != null);
             // Room for about 60 of the 24 x 24 pictures, about three screens of the list.
             images.BudgetBytes = 60 * 24 * 24 * 4;
 

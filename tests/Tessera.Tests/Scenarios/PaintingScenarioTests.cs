@@ -28,7 +28,7 @@ public class PaintingScenarioTests
         }
         Assert.Equal(EPaintingItemDataState.Done, item.PaintingItemDataSave.State);
         Assert.Single(audio.Played, p => p.Clip == "FinishAll");
-        Assert.False(item.m_DoneBadge!.ActiveSelf);
+        Assert.False(item.m_DoneBadge is { ActiveSelf: true });
         host.Step(10);
         Assert.True(celebration.IsShowing);
         host.Step(240);
@@ -41,7 +41,7 @@ public class PaintingScenarioTests
         host.Key("Back");
         host.Step();
         AppHost.Settle(host);
-        Assert.True(item.m_DoneBadge.ActiveSelf); // the library marks the finished painting
+        Assert.True(item.m_DoneBadge!.ActiveSelf); // the library marks the finished painting
     }
 
     [Fact]

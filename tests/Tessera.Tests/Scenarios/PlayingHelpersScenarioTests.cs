@@ -245,7 +245,7 @@ public sealed class PlayingHelpersScenarioTests
         AppHost.LeavePainting(host);
         Assert.True(item.m_Progress!.IsShowing);
         Assert.Equal(share, item.m_Progress.Share, 4);
-        Assert.False(AppHost.Thumbnail(2).m_Progress!.IsShowing); // not started: no bar
+        Assert.False(AppHost.Thumbnail(2).m_Progress is { IsShowing: true }); // not started: no bar
     }
 
     [Fact]
