@@ -24,11 +24,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Real seconds a texture may go undrawn before <see cref="ReleaseUnused"/> frees its GPU copy.</summary>
     public const double UnusedAfterSeconds = 5;
 
-    private const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    internal const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     // Glyphs are rasterised once at this size and scaled down; mipmaps keep small text smooth.
-    private const int FontAtlasSize = 96;
+    internal const int FontAtlasSize = 96;
 
     private readonly IClock _clock;
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpu = new();
@@ -164,6 +164,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rl.SetTextureFilter(gpu.Handle, filter);
             gpu.Filter = filter;
         }
+        var wrap = texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp;
+        if (gpu.Wrap != wrap)
+        {
+            Rl.SetTextureWrap(gpu.Handle, wrap);
+            gpu.Wrap = wrap;
+        }
         // Our rows start at the bottom, Raylib's at the top: a negative source height turns the picture upright.
         var src = new Rectangle(source.X, source.Y, source.Width, -source.Height);
         Rl.DrawTexturePro(gpu.Handle, src, ToWindow(dest), Vector2.Zero, 0, ToRaylib(tint));
@@ -254,9 +260,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Width = texture.Width,
             Height = texture.Height,
             Filter = TextureFilter.Point,
+            Wrap = TextureWrap.Clamp,
         };
         Rl.SetTextureFilter(handle, TextureFilter.Point);
-        // Repeating would let the opposite edge bleed into the border pixels when sampling smoothly.
+        // Unless asked for, repeating would let the opposite edge bleed into the border pixels when sampling smoothly.
         Rl.SetTextureWrap(handle, TextureWrap.Clamp);
         _gpu.AddOrUpdate(texture, gpu);
         _uploaded.Add(gpu);
@@ -320,7 +327,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A, typographic punctuation and a few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
@@ -342,6 +349,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         public int Width { get; init; }
         public int Height { get; init; }
         public TextureFilter Filter { get; set; }
+        public TextureWrap Wrap { get; set; }
         public double LastDrawn { get; set; }
     }
 }
