@@ -189,7 +189,6 @@ public sealed class CellGlyphTexture
                 foreach (var t in textures) t?.Release();
         _patternLods.Clear();
         _recentSides.Clear();
-        _frames.Clear();
         Version++;
     }
 
@@ -211,15 +210,7 @@ public sealed class CellGlyphTexture
             foreach (var t in patterns) Forget(t);
     }
 
-    private void Forget(Texture2D? texture)
-    {
-        if (texture == null) return;
-        _frames.Remove(texture);
-        texture.Release();
-    }
-
-    /// <summary>The shrunk sides whose textures are kept, oldest first (for checks).</summary>
-    internal IReadOnlyList<int> KeptShrunkSides => _recentSides;
+    private static void Forget(Texture2D? texture) => texture?.Release();
 
     /// <summary>
     /// The textures of every pattern drawn about <paramref name="side"/> device pixels a block (index: pattern − 1;
