@@ -24,11 +24,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Real seconds a texture may go undrawn before <see cref="ReleaseUnused"/> frees its GPU copy.</summary>
     public const double UnusedAfterSeconds = 5;
 
-    private const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    internal const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     // Glyphs are rasterised once at this size and scaled down; mipmaps keep small text smooth.
-    private const int FontAtlasSize = 96;
+    internal const int FontAtlasSize = 96;
 
     private readonly IClock _clock;
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpu = new();
@@ -448,7 +448,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A, typographic punctuation and a few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);

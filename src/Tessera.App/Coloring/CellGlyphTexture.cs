@@ -39,6 +39,16 @@ public sealed class CellGlyphTexture
     private readonly Dictionary<int, Texture2D?[]> _patternLods = new();
     private readonly Dictionary<int, (Texture2D? Atlas, int Step, int Band, int Glyphs)> _atlases = new();
 
+    /// <summary>
+    /// How many shrunk sizes keep their textures. Zooming passes through every side from 2 to the block size, and
+    /// under a software renderer each kept texture costs its pixels twice in the process (its bytes here and the
+    /// GPU's copy); the sides in use while zooming to and fro are the last few.
+    /// </summary>
+    internal const int KeptSides = 4;
+
+    // Shrunk sides by when they were last asked for, most recent last.
+    private readonly List<int> _recentSides = new();
+
     /// <summary>Creates an empty (transparent) image of <paramref name="blocksX"/> × <paramref name="blocksY"/> blocks.</summary>
     public CellGlyphTexture(int blocksX, int blocksY, int blockSize)
     {
@@ -178,10 +188,29 @@ public sealed class CellGlyphTexture
             if (side != BlockSize)
                 foreach (var t in textures) t?.Release();
         _patternLods.Clear();
+        _recentSides.Clear();
         Version++;
     }
 
     internal Block ShownBlock(int bx, int by) => Read(_shown, by * BlocksX + bx);
+
+    /// <summary>Notes a shrunk side as the latest in use and frees the textures of the side used longest ago past <see cref="KeptSides"/>.</summary>
+    private void UseSide(int side)
+    {
+        if (side >= BlockSize) return;
+        var count = _recentSides.Count;
+        if (count > 0 && _recentSides[count - 1] == side) return;
+        _recentSides.Remove(side);
+        _recentSides.Add(side);
+        if (_recentSides.Count <= KeptSides) return;
+        var oldest = _recentSides[0];
+        _recentSides.RemoveAt(0);
+        if (_atlases.Remove(oldest, out var atlas)) Forget(atlas.Atlas);
+        if (_patternLods.Remove(oldest, out var patterns))
+            foreach (var t in patterns) Forget(t);
+    }
+
+    private static void Forget(Texture2D? texture) => texture?.Release();
 
     /// <summary>
     /// The textures of every pattern drawn about <paramref name="side"/> device pixels a block (index: pattern − 1;
@@ -192,6 +221,7 @@ public sealed class CellGlyphTexture
     internal Texture2D?[] PatternTextures(int side)
     {
         side = Math.Clamp(side, 2, BlockSize);
+        UseSide(side);
         if (!_patternLods.TryGetValue(side, out var textures) || textures.Length < _patterns.Count)
         {
             var old = textures ?? [];
@@ -244,6 +274,7 @@ public sealed class CellGlyphTexture
     internal (Texture2D Atlas, int Step, int LightBand) Atlas(int side = int.MaxValue)
     {
         side = Math.Clamp(side, 2, BlockSize);
+        UseSide(side);
         if (!_atlases.TryGetValue(side, out var cached) || cached.Glyphs != _glyphs.Count) cached = BuildAtlas(side, cached.Atlas);
         return (cached.Atlas!, cached.Step, cached.Band);
     }

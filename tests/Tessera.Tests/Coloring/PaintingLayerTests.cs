@@ -389,4 +389,32 @@ public class PaintingLayerTests
                     Assert.True(g.Texture.GetPixel(x, y).a <= 0, $"atlas texel ({x}, {y}) beside glyph source {g.Source} is not clear");
         }
     }
+
+    [Fact]
+    public void Zooming_keeps_the_shrunk_outline_and_digit_textures_of_the_last_few_sides_only()
+    {
+        // Zooming passes through every cell size; the textures of each were kept for good, though only the sides
+        // around the current zoom are drawn. A side zoomed back to is made again with the same pixels.
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Enumerable.Range(0, 40 * 24).Select(i => 1 + i % 12).ToArray(), 40, 24, paletteSize: 13);
+        List<Tessera.Platform.Imaging.Texture2D> Drawn(float zoom)
+        {
+            screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+            var drawn = rig.Host.Draw(out _).Textures.Where(d => d.Texture.Name is "Glyph atlas" or "Cell pattern").Select(d => d.Texture).Distinct().ToList();
+            Assert.Contains(drawn, t => t.Name == "Glyph atlas");
+            Assert.Contains(drawn, t => t.Name == "Cell pattern");
+            Assert.All(drawn, t => Assert.False(t.IsReleased, $"a released {t.Name} was drawn"));
+            return drawn;
+        }
+        static string[] Content(IEnumerable<Tessera.Platform.Imaging.Texture2D> textures) =>
+            textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.GetPixels32()))}").Order().ToArray();
+
+        var first = Drawn(1.2f);
+        var firstContent = Content(first);
+        var later = new[] { 1.5f, 1.8f, 2.1f, 2.4f, 2.7f }.Select(Drawn).ToList();
+        Assert.Equal(later.Count + 1, later.Prepend(first).Select(d => d.Single(t => t.Name == "Glyph atlas").Width).Distinct().Count());
+        Assert.All(first, t => Assert.True(t.IsReleased, $"the {t.Name} of the side used longest ago is still kept"));
+        Assert.All(later.TakeLast(CellGlyphTexture.KeptSides - 1).SelectMany(d => d), t => Assert.False(t.IsReleased, $"a {t.Name} of a recent side was freed"));
+        Assert.Equal(firstContent, Content(Drawn(1.2f)));
+    }
 }
