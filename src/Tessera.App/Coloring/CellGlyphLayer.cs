@@ -20,11 +20,30 @@ public sealed class CellGlyphLayer : Graphic
     /// </summary>
     public Func<int, int, bool>? UseLightInk { get; set; }
 
+    /// <summary>
+    /// A number that changes whenever <see cref="UseLightInk"/> may answer differently (what lies beneath the cells).
+    /// With it the layer lets the backend keep its picture while nothing changes; without it (and a
+    /// <see cref="UseLightInk"/>) every frame draws every glyph.
+    /// </summary>
+    public Func<long>? LightInkVersion { get; set; }
+
+    /// <summary>
+    /// Whether the backend may keep the picture of the visible cells and show it again while nothing changes (a kept
+    /// picture costs a draw over the whole visible area; it pays for many small glyphs, not for a few long outlines).
+    /// </summary>
+    public bool KeepsPicture { get; set; }
+
     /// <summary>The ink of glyphs over dark cells.</summary>
     public Color LightInk { get; set; } = Color.White;
 
-    /// <summary>How many cell blocks the last draw looked at (for checks of the culling).</summary>
+    /// <summary>How many cell blocks the last draw looked at (for checks of the culling); as many when it showed its kept picture.</summary>
     public int LastBlocksDrawn { get; private set; }
+
+    // What the last frame drew: a picture is kept once the same key comes twice running, so zooming, panning and
+    // painting, which change it every frame, never pay for keeping a picture they would not show again.
+    private KeptPicture? _lastKey;
+    private CellGlyphTexture? _lastTexture;
+    private int _lastBlocks;
 
     /// <summary>Cells smaller than this on screen (device pixels) show no outline or digits: they would only be noise.</summary>
     public float MinReadableCellPixels { get; set; } = 10;
@@ -78,6 +97,37 @@ public sealed class CellGlyphLayer : Graphic
         var backend = context.Backend;
         // Shrunk outlines and digits are drawn no finer than the screen: each of their pixels covers a device pixel or more.
         var side = Math.Clamp((int)MathF.Floor(Math.Min(px, py) * s), 2, s);
+        if (KeepsPicture && (UseLightInk == null || LightInkVersion != null))
+        {
+            var key = new KeptPicture(visible, rect, texture.Version, LookOf(color, LightInkVersion?.Invoke() ?? 0));
+            if (_lastKey == key && ReferenceEquals(_lastTexture, texture))
+            {
+                if (backend.DrawKept(this, key))
+                {
+                    LastBlocksDrawn = _lastBlocks;
+                    return;
+                }
+                if (backend.BeginKeep(this, key))
+                {
+                    DrawBlocks(backend, texture, rect, px, py, side, x0, x1, y0, y1, color);
+                    backend.EndKeep(this);
+                    _lastBlocks = LastBlocksDrawn;
+                    return;
+                }
+            }
+            _lastKey = key;
+            _lastTexture = texture;
+        }
+        else _lastKey = null;
+        DrawBlocks(backend, texture, rect, px, py, side, x0, x1, y0, y1, color);
+        _lastBlocks = LastBlocksDrawn;
+    }
+
+    private long LookOf(Color color, long ink) => ((long)HashCode.Combine(color, LightInk) << 32) ^ ink;
+
+    private void DrawBlocks(IRenderBackend backend, CellGlyphTexture texture, RectF rect, float px, float py, int side, int x0, int x1, int y0, int y1, Color color)
+    {
+        var s = texture.BlockSize;
         var patterns = texture.PatternTextures(side);
         float bw = s * px, bh = s * py;
         // The patterns first, each row's runs of one pattern as one draw; then the glyphs over them.
