@@ -34,6 +34,12 @@ public sealed unsafe class GlyphAtlas
         Size = size;
     }
 
+    /// <summary>The atlas image with its smaller levels, until <see cref="ToFont"/> hands it on (for checks).</summary>
+    internal Image Image => _atlas;
+
+    /// <summary>Where each glyph lies in the atlas (for checks).</summary>
+    internal ReadOnlySpan<Rectangle> Places => new(_recs, _recs == null ? 0 : Count);
+
     /// <summary>Glyphs in the atlas.</summary>
     public int Count { get; }
 
@@ -73,6 +79,7 @@ public sealed unsafe class GlyphAtlas
             if (recs != null) Rl.MemFree(recs);
             return null;
         }
+        atlas = KeepGlyphRows(atlas, recs, codepoints.Length);
         atlas = ToCoverage(atlas);
         // The smaller levels that keep small text smooth are made here too: made by the GPU driver on the frame
         // thread they cost more than all the rest of the fonts (a software renderer's first mipmap pass).
@@ -113,6 +120,36 @@ public sealed unsafe class GlyphAtlas
         _glyphs = null;
         _recs = null;
         return font;
+    }
+
+    /// <summary>
+    /// The kept height of an atlas is a multiple of this: Raylib makes the atlas a power-of-two square, of which the
+    /// rows below the last row of glyphs (a third to a half at 96 pixels) are empty, and cutting them at such a
+    /// multiple leaves every mipmap level text is drawn from the very same pixels, row for row, up to level 7, where
+    /// a 96-pixel glyph is under a pixel tall.
+    /// </summary>
+    internal const int RowMultiple = 128;
+
+    /// <summary>How many rows of an atlas <paramref name="height"/> rows tall hold glyphs, with their padding, rounded up to <see cref="RowMultiple"/>.</summary>
+    internal static int GlyphRows(ReadOnlySpan<Rectangle> recs, int height)
+    {
+        var used = 0;
+        foreach (var r in recs) used = Math.Max(used, (int)MathF.Ceiling(r.Y + r.Height) + Padding);
+        return Math.Clamp((used + RowMultiple - 1) / RowMultiple * RowMultiple, 1, Math.Max(1, height));
+    }
+
+    // Image rows are laid top first and Raylib packs the glyphs from the top, so the kept rows are the first ones.
+    private static Image KeepGlyphRows(Image atlas, Rectangle* recs, int count)
+    {
+        var rows = GlyphRows(new ReadOnlySpan<Rectangle>(recs, count), atlas.Height);
+        if (rows >= atlas.Height || atlas.Mipmaps != 1 || atlas.Data == null) return atlas;
+        var size = Rl.GetPixelDataSize(atlas.Width, rows, atlas.Format);
+        var kept = Rl.MemAlloc((uint)size);
+        if (kept == null) return atlas;
+        Buffer.MemoryCopy(atlas.Data, kept, size, size);
+        var result = atlas with { Data = kept, Height = rows };
+        Rl.UnloadImage(atlas);
+        return result;
     }
 
     // Raylib's atlas is white in the gray channel with the glyphs' coverage as alpha: the alpha alone says it all.

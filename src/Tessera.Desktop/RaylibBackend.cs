@@ -24,11 +24,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Real seconds a texture may go undrawn before <see cref="ReleaseUnused"/> frees its GPU copy.</summary>
     public const double UnusedAfterSeconds = 5;
 
-    private const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    internal const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     // Glyphs are rasterised once at this size and scaled down; mipmaps keep small text smooth.
-    private const int FontAtlasSize = 96;
+    internal const int FontAtlasSize = 96;
 
     private readonly IClock _clock;
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpu = new();
@@ -41,6 +41,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private readonly Font _bold;
     private readonly bool _regularLoaded;
     private readonly bool _boldLoaded;
+    private readonly ConditionalWeakTable<object, KeptTarget> _kept = new();
+    private readonly List<KeptTarget> _keptList = new();
+    private KeptTarget? _keeping;
+    private bool _canKeep;
+    private Vector2 _origin;
     private Texture2D? _lastTexture;
     private GpuTexture? _lastGpu;
     private int _renderHeight = 1;
@@ -87,6 +92,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var entry = _uploaded[i];
             if (!entry.Owner.TryGetTarget(out var texture) || texture.IsReleased) Free(i, texture);
         }
+        // Kept pictures are drawn one window pixel to one texel: not where the window's pixels are not its units.
+        _canKeep = MathF.Abs(_toWindow - 1) < 1e-6f && Rl.GetRenderWidth() == Rl.GetScreenWidth();
+        for (var i = _keptList.Count - 1; i >= 0; i--)
+            if (!_keptList[i].Owner.TryGetTarget(out _)) FreeKept(i);
     }
 
     /// <summary>Frees the GPU copies of textures not drawn for a while; they upload again if drawn later.</summary>
@@ -99,6 +108,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var alive = entry.Owner.TryGetTarget(out var texture);
             if (!alive || texture!.IsReleased || now - entry.LastDrawn > UnusedAfterSeconds) Free(i, texture);
         }
+        for (var i = _keptList.Count - 1; i >= 0; i--)
+            if (!_keptList[i].Owner.TryGetTarget(out _) || now - _keptList[i].LastDrawn > UnusedAfterSeconds) FreeKept(i);
     }
 
     public Vector2 MeasureText(string text, float fontSize, FontStyle style = FontStyle.Normal)
@@ -115,7 +126,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.a <= 0) return;
         var c = ToRaylib(color);
-        if (cornerRadius <= 0 && c.A == 255 && _clips.Count == 0 && rect.X <= 0 && rect.Y <= 0 && rect.XMax >= _renderWidth && rect.YMax >= _renderHeight)
+        if (cornerRadius <= 0 && c.A == 255 && _clips.Count == 0 && _keeping == null && rect.X <= 0 && rect.Y <= 0 && rect.XMax >= _renderWidth && rect.YMax >= _renderHeight)
         {
             // An opaque rectangle over the whole window hides everything drawn so far: clearing gives the same
             // picture without blending a window's worth of pixels. What is still batched goes first, to keep the order.
@@ -164,6 +175,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rl.SetTextureFilter(gpu.Handle, filter);
             gpu.Filter = filter;
         }
+        var wrap = texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp;
+        if (gpu.Wrap != wrap)
+        {
+            Rl.SetTextureWrap(gpu.Handle, wrap);
+            gpu.Wrap = wrap;
+        }
         // Our rows start at the bottom, Raylib's at the top: a negative source height turns the picture upright.
         var src = new Rectangle(source.X, source.Y, source.Width, -source.Height);
         Rl.DrawTexturePro(gpu.Handle, src, ToWindow(dest), Vector2.Zero, 0, ToRaylib(tint));
@@ -173,7 +190,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.a <= 0) return;
         var font = style == FontStyle.Bold ? _bold : _regular;
-        var position = new Vector2(topLeft.X * _toWindow, (_renderHeight - topLeft.Y) * _toWindow);
+        var position = new Vector2(topLeft.X * _toWindow, (_renderHeight - topLeft.Y) * _toWindow) - _origin;
         var size = fontSize * _toWindow;
         fixed (byte* utf8 = Utf8(text)) Rl.DrawTextEx(font, (sbyte*)utf8, position, size, Spacing(size), ToRaylib(color));
     }
@@ -190,6 +207,114 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         System.Text.Encoding.UTF8.GetBytes(text, bytes);
         _utf8[text] = bytes;
         return bytes;
+    }
+
+    // OpenGL's blend factors and equation, for the kept pictures' blending.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    public bool DrawKept(object owner, in KeptPicture key)
+    {
+        if (!_canKeep || _keeping != null || !_kept.TryGetValue(owner, out var kept) || !kept.Complete || kept.Key != key) return false;
+        Show(kept);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws into a texture of the key's area, in window pixels, until <see cref="EndKeep"/>. The texture holds
+    /// premultiplied color in half floats: its colors are the blend of the draws with a transparent start, and its
+    /// alpha how much they cover, so showing it (one over, premultiplied) gives what drawing them straight would,
+    /// without an 8-bit rounding in between.
+    /// </summary>
+    public bool BeginKeep(object owner, in KeptPicture key)
+    {
+        if (!_canKeep || _keeping != null) return false;
+        var r = ToWindow(key.Area);
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return false;
+        if (!_kept.TryGetValue(owner, out var kept) || kept.Width != w || kept.Height != h)
+        {
+            if (kept != null) FreeKept(_keptList.IndexOf(kept));
+            kept = NewKept(owner, w, h);
+            if (kept == null) return false;
+        }
+        kept.Complete = false;
+        kept.Key = key;
+        kept.X = x0;
+        kept.Y = y0;
+        kept.LastDrawn = _clock.RealtimeSinceStartup;
+        if (_clips.Count > 0) Rl.EndScissorMode();
+        Rl.BeginTextureMode(kept.Target);
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        _origin = new Vector2(x0, y0);
+        _keeping = kept;
+        return true;
+    }
+
+    public void EndKeep(object owner)
+    {
+        var kept = _keeping;
+        if (kept == null || !kept.Owner.TryGetTarget(out var keeping) || !ReferenceEquals(keeping, owner)) return;
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+        _origin = Vector2.Zero;
+        _keeping = null;
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+        kept.Complete = true;
+        Show(kept);
+    }
+
+    private void Show(KeptTarget kept)
+    {
+        kept.LastDrawn = _clock.RealtimeSinceStartup;
+        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render textures are upside down to the window: a negative source height turns them upright.
+        Rl.DrawTexturePro(kept.Target.Texture, new Rectangle(0, 0, kept.Width, -kept.Height), new Rectangle(kept.X, kept.Y, kept.Width, kept.Height),
+            Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rl.EndBlendMode();
+    }
+
+    private KeptTarget? NewKept(object owner, int w, int h)
+    {
+        var format = PixelFormat.UncompressedR16G16B16A16;
+        var texture = Rlgl.LoadTexture(null, w, h, format, 1);
+        var fbo = Rlgl.LoadFramebuffer();
+        if (texture == 0 || fbo == 0)
+        {
+            if (texture != 0) Rlgl.UnloadTexture(texture);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            return null;
+        }
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(texture);
+            Log.Info($"No half-float render target of {w}x{h}; layers are drawn every frame");
+            return null;
+        }
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = format },
+        };
+        var kept = new KeptTarget(new WeakReference<object>(owner), target) { Width = w, Height = h };
+        _kept.AddOrUpdate(owner, kept);
+        _keptList.Add(kept);
+        return kept;
+    }
+
+    private void FreeKept(int index)
+    {
+        if (index < 0) return;
+        var kept = _keptList[index];
+        Rlgl.UnloadFramebuffer(kept.Target.Id);
+        Rlgl.UnloadTexture(kept.Target.Texture.Id);
+        _keptList.RemoveAt(index);
+        if (kept.Owner.TryGetTarget(out var owner)) _kept.Remove(owner);
     }
 
     public void PushClip(RectF rect)
@@ -211,6 +336,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         for (var i = _uploaded.Count - 1; i >= 0; i--) Free(i, null);
+        for (var i = _keptList.Count - 1; i >= 0; i--) FreeKept(i);
         _rounded.Dispose();
         if (_boldLoaded) Rl.UnloadFont(_bold);
         if (_regularLoaded) Rl.UnloadFont(_regular);
@@ -254,9 +380,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Width = texture.Width,
             Height = texture.Height,
             Filter = TextureFilter.Point,
+            Wrap = TextureWrap.Clamp,
         };
         Rl.SetTextureFilter(handle, TextureFilter.Point);
-        // Repeating would let the opposite edge bleed into the border pixels when sampling smoothly.
+        // Unless asked for, repeating would let the opposite edge bleed into the border pixels when sampling smoothly.
         Rl.SetTextureWrap(handle, TextureWrap.Clamp);
         _gpu.AddOrUpdate(texture, gpu);
         _uploaded.Add(gpu);
@@ -277,8 +404,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (texture != null) _gpu.Remove(texture);
     }
 
+    // While a picture is kept, its texture's top-left corner is the origin.
     private Rectangle ToWindow(RectF rect) =>
-        new(rect.X * _toWindow, (_renderHeight - rect.YMax) * _toWindow, rect.Width * _toWindow, rect.Height * _toWindow);
+        new(rect.X * _toWindow - _origin.X, (_renderHeight - rect.YMax) * _toWindow - _origin.Y, rect.Width * _toWindow, rect.Height * _toWindow);
 
     private static void Scissor(Rectangle r)
     {
@@ -320,7 +448,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A, typographic punctuation and a few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
@@ -333,6 +461,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>The two fonts being rasterised; none for a font file that is missing or unreadable.</summary>
     public sealed record FontRaster(Task<GlyphAtlas?> Regular, Task<GlyphAtlas?> Bold);
 
+    /// <summary>A kept picture: its render target, where it lies in the window and what it shows.</summary>
+    private sealed class KeptTarget(WeakReference<object> owner, RenderTexture2D target)
+    {
+        public WeakReference<object> Owner { get; } = owner;
+        public RenderTexture2D Target { get; } = target;
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public int X { get; set; }
+        public int Y { get; set; }
+        public KeptPicture Key { get; set; }
+        public bool Complete { get; set; }
+        public double LastDrawn { get; set; }
+    }
+
     /// <summary>The GPU copy of one texture and what it was made from.</summary>
     private sealed class GpuTexture(WeakReference<Texture2D> owner, Raylib_cs.Texture2D handle)
     {
@@ -342,6 +484,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         public int Width { get; init; }
         public int Height { get; init; }
         public TextureFilter Filter { get; set; }
+        public TextureWrap Wrap { get; set; }
         public double LastDrawn { get; set; }
     }
 }

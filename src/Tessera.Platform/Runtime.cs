@@ -150,11 +150,16 @@ public sealed class Runtime : IDisposable
         return result;
     }
 
-    /// <summary>Frees what nothing refers to any more and collects garbage, waiting for finalisers.</summary>
+    /// <summary>
+    /// Frees what nothing refers to any more and collects garbage, waiting for finalisers. The collection also hands
+    /// the heap's free memory back to the system: the game calls this at a few heavy moments (start-up, opening and
+    /// leaving a painting, after image work), after which the collector would otherwise keep several megabytes
+    /// committed for allocations that do not come. It costs a couple of milliseconds more than a plain collection.
+    /// </summary>
     public void UnloadUnusedAssets()
     {
         UnusedAssetsReleased?.Invoke();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
     }
 

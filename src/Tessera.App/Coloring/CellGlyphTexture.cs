@@ -39,6 +39,16 @@ public sealed class CellGlyphTexture
     private readonly Dictionary<int, Texture2D?[]> _patternLods = new();
     private readonly Dictionary<int, (Texture2D? Atlas, int Step, int Band, int Glyphs)> _atlases = new();
 
+    /// <summary>
+    /// How many shrunk sizes keep their textures. Zooming passes through every side from 2 to the block size, and
+    /// under a software renderer each kept texture costs its pixels twice in the process (its bytes here and the
+    /// GPU's copy); the sides in use while zooming to and fro are the last few.
+    /// </summary>
+    internal const int KeptSides = 4;
+
+    // Shrunk sides by when they were last asked for, most recent last.
+    private readonly List<int> _recentSides = new();
+
     /// <summary>Creates an empty (transparent) image of <paramref name="blocksX"/> × <paramref name="blocksY"/> blocks.</summary>
     public CellGlyphTexture(int blocksX, int blocksY, int blockSize)
     {
@@ -178,10 +188,29 @@ public sealed class CellGlyphTexture
             if (side != BlockSize)
                 foreach (var t in textures) t?.Release();
         _patternLods.Clear();
+        _recentSides.Clear();
         Version++;
     }
 
     internal Block ShownBlock(int bx, int by) => Read(_shown, by * BlocksX + bx);
+
+    /// <summary>Notes a shrunk side as the latest in use and frees the textures of the side used longest ago past <see cref="KeptSides"/>.</summary>
+    private void UseSide(int side)
+    {
+        if (side >= BlockSize) return;
+        var count = _recentSides.Count;
+        if (count > 0 && _recentSides[count - 1] == side) return;
+        _recentSides.Remove(side);
+        _recentSides.Add(side);
+        if (_recentSides.Count <= KeptSides) return;
+        var oldest = _recentSides[0];
+        _recentSides.RemoveAt(0);
+        if (_atlases.Remove(oldest, out var atlas)) Forget(atlas.Atlas);
+        if (_patternLods.Remove(oldest, out var patterns))
+            foreach (var t in patterns) Forget(t);
+    }
+
+    private static void Forget(Texture2D? texture) => texture?.Release();
 
     /// <summary>
     /// The textures of every pattern drawn about <paramref name="side"/> device pixels a block (index: pattern − 1;
@@ -192,6 +221,7 @@ public sealed class CellGlyphTexture
     internal Texture2D?[] PatternTextures(int side)
     {
         side = Math.Clamp(side, 2, BlockSize);
+        UseSide(side);
         if (!_patternLods.TryGetValue(side, out var textures) || textures.Length < _patterns.Count)
         {
             var old = textures ?? [];
@@ -207,29 +237,11 @@ public sealed class CellGlyphTexture
     private Texture2D? Shrunk(Color[] pattern, int side)
     {
         if (pattern.All(c => c.a <= 0)) return null;
-        var t = new Texture2D(side, side, FilterMode.Point) { Name = "Cell pattern" };
+        var t = new Texture2D(side, side, FilterMode.Point) { Name = "Cell pattern", Wrap = WrapMode.Repeat };
         t.SetPixels(Shrink(pattern, BlockSize, BlockSize, side, side, side));
         t.Apply();
         return t;
     }
-
-    /// <summary>
-    /// How wide the ring of a pattern texture is outside which nothing is drawn: every pixel farther than this from
-    /// the edges is transparent (1 for the one-pixel outline). The side, when the pattern is not such a frame.
-    /// </summary>
-    internal int FrameWidth(Texture2D texture)
-    {
-        if (_frames.TryGetValue(texture, out var known)) return known;
-        int w = texture.Width, h = texture.Height, frame = 0;
-        var pixels = texture.RawData;
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-            if (pixels[(y * w + x) * 4 + 3] > 0) frame = Math.Max(frame, Math.Min(Math.Min(x, y), Math.Min(w - 1 - x, h - 1 - y)) + 1);
-        _frames[texture] = frame;
-        return frame;
-    }
-
-    private readonly Dictionary<Texture2D, int> _frames = new();
 
     /// <summary>The 60 × 60 texture of a pattern, or none when the pattern is wholly transparent.</summary>
     internal Texture2D? PatternTexture(int pattern)
@@ -242,7 +254,8 @@ public sealed class CellGlyphTexture
             for (var i = old.Length; i < _patterns.Count; i++)
             {
                 if (_patterns[i].All(c => c.a <= 0)) continue;
-                var t = new Texture2D(BlockSize, BlockSize, Filter) { Name = "Cell pattern" };
+                // Repeating, so a row of blocks with this pattern can be drawn at once.
+                var t = new Texture2D(BlockSize, BlockSize, Filter) { Name = "Cell pattern", Wrap = WrapMode.Repeat };
                 t.SetPixels(_patterns[i]);
                 t.Apply();
                 _patternTextures[i] = t;
@@ -261,6 +274,7 @@ public sealed class CellGlyphTexture
     internal (Texture2D Atlas, int Step, int LightBand) Atlas(int side = int.MaxValue)
     {
         side = Math.Clamp(side, 2, BlockSize);
+        UseSide(side);
         if (!_atlases.TryGetValue(side, out var cached) || cached.Glyphs != _glyphs.Count) cached = BuildAtlas(side, cached.Atlas);
         return (cached.Atlas!, cached.Step, cached.Band);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessera.App.Content;
 using Tessera.Platform.Mathematics;
 
@@ -27,6 +28,32 @@ public sealed partial class PaintingState
         if (_hintImg is { Node.ActiveSelf: true } && _hintBgTexture is { IsReleased: false } hint && x < hint.Width && y < hint.Height)
             c = DigitInk.Over(hint.GetPixel(x, y) * _hintImg.Color, c);
         return c;
+    }
+
+    /// <summary>
+    /// A number that changes whenever <see cref="CellBackdrop"/> may: the versions of the textures it reads (which only
+    /// grow) in the high half, and in the low half which textures they are, their tints and whether they show.
+    /// </summary>
+    internal long DigitInkVersion()
+    {
+        long versions = 0;
+        var look = HashCode.Combine(_canvasBackground, _width, _height);
+        if (_previewImage is { Node.ActiveSelf: true, Texture: { } preview })
+        {
+            versions += preview.Version;
+            look = HashCode.Combine(look, RuntimeHelpers.GetHashCode(preview), _previewImage.Color);
+        }
+        if (_drawImg is { Node.ActiveSelf: true } && _drawBgTexture is { } paint)
+        {
+            versions += paint.Version;
+            look = HashCode.Combine(look, RuntimeHelpers.GetHashCode(paint), _drawImg.Color);
+        }
+        if (_hintImg is { Node.ActiveSelf: true } && _hintBgTexture is { } hint)
+        {
+            versions += hint.Version;
+            look = HashCode.Combine(look, RuntimeHelpers.GetHashCode(hint), _hintImg.Color);
+        }
+        return (versions << 32) ^ (uint)look;
     }
 
     /// <summary>Whether the digits of cell (x, y) are drawn light, because the cell is too dark for the digits' own ink.</summary>

@@ -81,7 +81,7 @@ public sealed partial class PaintingState
     // The ringed grid of the last gathering: a byte a cell, the painting's cells inside a ring of closed cells one
     // cell wide, so no neighbour needs a bounds test. Row r, column c of the painting is byte (r + 1) * (width + 2) + c + 1.
     private byte[] _fillGrid = [];
-    private ulong[] _fillStack = [];
+    private uint[] _fillStack = [];
 
     // The cells of the last gathering that are not painted right yet, in gathering order.
     private int[] _fillToPaint = [];
@@ -89,9 +89,11 @@ public sealed partial class PaintingState
 
     /// <summary>
     /// The search of <see cref="BucketDFS"/>; it also leaves the gathered cells marked in <see cref="_fillGrid"/> and
-    /// those not painted right in <see cref="_fillToPaint"/>. Returns how many cells it gathered.
+    /// those not painted right in <see cref="_fillToPaint"/>. Without <paramref name="listed"/> the gathered cells are
+    /// not added to <see cref="_listOfIndex"/> (a Fill by a tap needs only what is to paint). Returns how many cells it
+    /// gathered.
     /// </summary>
-    private int Gather(int x, int y, int value)
+    private int Gather(int x, int y, int value, bool listed = true)
     {
         _fillToPaintCount = 0;
         int w = _width, h = _height;
@@ -128,17 +130,19 @@ public sealed partial class PaintingState
 
         // The region is written straight into the list's storage, which keeps its size from one fill to the next.
         var first = list.Count;
-        CollectionsMarshal.SetCount(list, first + cells);
-        var gathered = CollectionsMarshal.AsSpan(list);
+        if (listed) CollectionsMarshal.SetCount(list, first + cells);
+        var gathered = listed ? CollectionsMarshal.AsSpan(list) : default;
         var n = first;
         if (_fillToPaint.Length < cells) _fillToPaint = new int[cells];
         var toPaint = _fillToPaint;
         var paint = 0;
         // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
-        // One word an entry: the cell in the grid, its index and the neighbour to go on from (24, 24 and 4 bits, room
-        // for paintings of up to 4000 x 4000 cells; definitions stop at 512 x 512).
-        if (_fillStack.Length < cells) _fillStack = new ulong[cells];
+        // One word an entry: the cell in the grid and the neighbour to go on from (24 and 4 bits, room for paintings
+        // of up to 4000 x 4000 cells; definitions stop at 512 x 512). The cell's index comes back from its place in
+        // the grid, the division by the grid's width done as a multiplication.
+        if (_fillStack.Length < cells) _fillStack = new uint[cells];
         var stack = _fillStack;
+        var byStride = ulong.MaxValue / (uint)stride + 1;
         // The neighbours in the order the recursion visits them, as steps in the ringed grid and in cell indexes.
         Span<int> stepGrid = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
         Span<int> stepCell = [-w - 1, -1, w - 1, -w, w, 1 - w, 1, w + 1];
@@ -149,7 +153,8 @@ public sealed partial class PaintingState
         int at = start, cell = x + y * w, next = 0, top = 0;
         var mark = grid[at];
         grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
-        gathered[n++] = cell;
+        if (listed) gathered[n] = cell;
+        n++;
         if ((mark & CellRight) == 0) toPaint[paint++] = cell;
         while (true)
         {
@@ -159,20 +164,23 @@ public sealed partial class PaintingState
                 if (top == 0) break;
                 var entry = stack[--top];
                 at = (int)(entry & 0xFFFFFF);
-                cell = (int)((entry >> 24) & 0xFFFFFF);
-                next = (int)(entry >> 48);
+                next = (int)(entry >> 24);
+                // Grid row q holds painting row q - 1 from grid column 1: index at - stride + 1 - 2q.
+                var q = (int)Math.BigMul(byStride, (ulong)at, out _);
+                cell = at - stride + 1 - 2 * q;
                 continue;
             }
-            stack[top++] = (uint)at | ((ulong)(uint)cell << 24) | ((ulong)(next + 1) << 48);
+            stack[top++] = (uint)at | ((uint)(next + 1) << 24);
             at += Unsafe.Add(ref step0, next);
             cell += stepCell[next];
             next = 0;
             mark = grid[at];
             grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
-            gathered[n++] = cell;
+            if (listed) gathered[n] = cell;
+            n++;
             if ((mark & CellRight) == 0) toPaint[paint++] = cell;
         }
-        CollectionsMarshal.SetCount(list, n);
+        if (listed) CollectionsMarshal.SetCount(list, n);
         _fillToPaintCount = paint;
         return n - first;
     }
@@ -265,9 +273,9 @@ public sealed partial class PaintingState
     /// and in a large region their numbers and pixels are written row by row (the gathering order goes up and down
     /// the columns of a tall region, a row apart at every step; the record keeps that order).
     /// </summary>
-    private void PaintGathered(int value)
+    private void PaintGathered(int value, int gathered)
     {
-        if (_listOfIndex.Count == 0 || _drawBgTexture == null) return;
+        if (gathered == 0 || _drawBgTexture == null) return;
         var hub = GameManager.Instance;
         var toPaint = _fillToPaint.AsSpan(0, _fillToPaintCount);
         if (toPaint.Length > 0)
@@ -362,8 +370,7 @@ public sealed partial class PaintingState
         PayForTool();
         _listOfIndex.Clear();
         // BucketDFS and colorListOfIndexes(FillColor) in one, sharing what the gathering found.
-        Gather(x, y, value);
-        PaintGathered(value);
+        PaintGathered(value, Gather(x, y, value, listed: false));
     }
 
     private void UseBomb(int x, int y)

@@ -132,7 +132,11 @@ public sealed partial class PaintingState : BaseState
             _trigger.Drag += PointerDrag;
         }
         if (_imageParent != null) _localScale = _imageParent.LocalScale;
-        if (_bgImg != null) _bgImg.UseLightInk = UseLightDigits;
+        if (_bgImg != null)
+        {
+            _bgImg.UseLightInk = UseLightDigits;
+            _bgImg.LightInkVersion = DigitInkVersion;
+        }
         Runtime.Quitting += OnQuitting;
     }
 

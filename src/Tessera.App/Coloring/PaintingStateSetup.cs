@@ -46,6 +46,8 @@ public static class PaintingStateSetup
         var hint = Layer("Hint");
         var grid = CellLayer("Grid");
         var numbers = CellLayer("Numbers");
+        // A zoomed painting shows a thousand digits: while the view and the cells stay as they are, they are drawn once.
+        numbers.KeepsPicture = true;
 
         var controls = Ui.At(panel, "Controls", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, ControlsHeight));
         controls.AnchorMin = new Vector2(0, 0);

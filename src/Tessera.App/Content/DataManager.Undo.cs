@@ -34,7 +34,7 @@ public sealed partial class DataManager
     /// </summary>
     public void StageUndoHistory(bool custom, PaintingItemDataSave save, UndoHistory history)
     {
-        _unsavedUndo[UndoKey(custom, save.ID)] = (save, history);
+        _unsavedUndo[UndoKey(custom, save.ID)] = new StagedUndo(save, history);
     }
 
     /// <summary>
@@ -50,7 +50,9 @@ public sealed partial class DataManager
 
     // Undo lists staged for the next write, with the record they belong to; kept, like unsaved records, until a write
     // reaches the disk. They are written as they are at the write, beside the record as it is then.
-    private readonly Dictionary<string, (PaintingItemDataSave Save, UndoHistory History)> _unsavedUndo = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StagedUndo> _unsavedUndo = new(StringComparer.Ordinal);
+
+    private sealed record StagedUndo(PaintingItemDataSave Save, UndoHistory History);
 
     /// <summary>Deletes a painting's stored undo and redo lists, if any.</summary>
     public void ClearUndoHistory(bool custom, int id)

@@ -669,8 +669,8 @@ public sealed partial class DataManager : Singleton<DataManager>
         {
             write(Prefs);
             foreach (var (key, record) in _unsavedRecords) Prefs.SetUtf8String(key, WriterOf(key).Write(record));
-            foreach (var (key, (save, history)) in _unsavedUndo)
-                Prefs.SetUtf8String(key, WriterOf(key).Write(history.ToData(save.ID, save.RecordList?.Count ?? 0)));
+            foreach (var (key, staged) in _unsavedUndo)
+                Prefs.SetUtf8String(key, WriterOf(key).Write(staged.History.ToData(staged.Save.ID, staged.Save.RecordList?.Count ?? 0)));
             if (Prefs.TrySave(out failure))
             {
                 _unsavedRecords.Clear();
@@ -700,6 +700,8 @@ public sealed partial class DataManager : Singleton<DataManager>
         ];
         foreach (var method in typeof(DataManager).GetMethods(all))
             if (names.Contains(method.Name)) yield return method;
+        foreach (var method in typeof(Coloring.PaintingState).GetMethods(all))
+            if (method.Name is nameof(Coloring.PaintingState.SavePendingProgress)) yield return method;
         foreach (var method in typeof(PaintingItem).GetMethods(all))
             if (method.Name is nameof(PaintingItem.Save) or nameof(PaintingItem.SaveIfChanged)) yield return method;
         foreach (var method in typeof(UndoHistory).GetMethods(all))

@@ -9,11 +9,14 @@ using Tessera.Platform.UI;
 namespace Tessera.App.Shell;
 
 /// <summary>Makes a label cycle through a list of colors, character by character.</summary>
-public sealed class TextColorChanger : Component
+public sealed partial class TextColorChanger : Component
 {
     private static readonly string m_Pattern = "<color=#{0}>{1}</color>";
     private static readonly char[] m_IgnoreCharArray = [' ', '\n', '\t'];
-    private static readonly Regex Tags = new("<.*?>", RegexOptions.Compiled);
+    // Made by the source generator when the game is built: a regex compiled at run time costs the code generator
+    // and its own jitted code, a few megabytes, for one pattern.
+    [GeneratedRegex("<.*?>")]
+    private static partial Regex Tags { get; }
 
     public Label? m_Text;
     public List<Color> m_ColorList = new();

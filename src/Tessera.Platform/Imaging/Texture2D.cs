@@ -32,6 +32,9 @@ public sealed class Texture2D
     /// <summary>Sampling mode used when the texture is drawn.</summary>
     public FilterMode Filter { get; set; }
 
+    /// <summary>What a draw whose source rectangle reaches past the edges shows there.</summary>
+    public WrapMode Wrap { get; set; }
+
     /// <summary>A name for diagnostics.</summary>
     public string Name { get; set; } = "";
 

@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-
 namespace Tessera.Platform.Logging;
 
 /// <summary>Severity of a log line.</summary>
@@ -14,9 +12,10 @@ public sealed record LogLine(LogLevel Level, string Message);
 /// </summary>
 public static class Log
 {
-    private static readonly AsyncLocal<ImmutableList<LogCapture>?> Captures = new();
+    // Both lists are replaced, never changed, so a line being written reads a whole list without a lock.
+    private static readonly AsyncLocal<LogCapture[]?> Captures = new();
     private static readonly object SinkLock = new();
-    private static ImmutableList<Action<LogLine>> _sinks = ImmutableList<Action<LogLine>>.Empty;
+    private static volatile Action<LogLine>[] _sinks = [];
 
     /// <summary>Whether lines are written to standard error as well (on by default).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -30,17 +29,24 @@ public static class Log
     /// <summary>Adds a process-wide sink; dispose the result to remove it.</summary>
     public static IDisposable AddSink(Action<LogLine> sink)
     {
-        lock (SinkLock) _sinks = _sinks.Add(sink);
-        return new Disposer(() => { lock (SinkLock) _sinks = _sinks.Remove(sink); });
+        lock (SinkLock) _sinks = [.. _sinks, sink];
+        return new Disposer(() => { lock (SinkLock) _sinks = Without(_sinks, sink); });
     }
 
     /// <summary>Starts capturing the lines logged in this execution flow (and flows started from it).</summary>
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        Captures.Value = (Captures.Value ?? ImmutableList<LogCapture>.Empty).Add(capture);
-        capture.OnDispose = () => Captures.Value = Captures.Value?.Remove(capture);
+        Captures.Value = [.. Captures.Value ?? [], capture];
+        capture.OnDispose = () => Captures.Value = Captures.Value is { } open ? Without(open, capture) : null;
         return capture;
+    }
+
+    /// <summary>The list less the first entry that is <paramref name="item"/>.</summary>
+    private static T[] Without<T>(T[] list, T item) where T : class
+    {
+        var at = Array.FindIndex(list, x => ReferenceEquals(x, item) || Equals(x, item));
+        return at < 0 ? list : [.. list[..at], .. list[(at + 1)..]];
     }
 
     private static void Write(LogLine line)

@@ -25,16 +25,25 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     private readonly FrameScheduler _scheduler;
-    private readonly HttpClient _client;
     private readonly TimeSpan _timeout;
     private readonly long _maxBodyBytes;
+    private readonly string _userAgent;
+    private readonly X509Certificate2? _trustedRoot;
+    private readonly Lock _clientLock = new();
+    private HttpClient? _client;
+    private bool _disposed;
 
     /// <summary>Redirects followed for one request.</summary>
     public const int MaxRedirects = 5;
 
     public NetHttpClient(FrameScheduler scheduler, TimeSpan? timeout = null, long maxBodyBytes = DefaultMaxBodyBytes, string? userAgent = null)
-        : this(scheduler, timeout, maxBodyBytes, userAgent, trustedRoot: null)
     {
+        // Not chained to the constructor below: naming its certificate type would load the cryptography library
+        // (a megabyte of the process) in every run, while only tests of a TLS server hand a root.
+        _scheduler = scheduler;
+        _timeout = timeout ?? DefaultTimeout;
+        _maxBodyBytes = maxBodyBytes;
+        _userAgent = userAgent ?? Hosting.AppVersion.UserAgent;
     }
 
     /// <summary>
@@ -46,13 +55,35 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         _scheduler = scheduler;
         _timeout = timeout ?? DefaultTimeout;
         _maxBodyBytes = maxBodyBytes;
+        _userAgent = userAgent ?? Hosting.AppVersion.UserAgent;
+        _trustedRoot = trustedRoot;
+    }
+
+    /// <summary>
+    /// The HTTP stack, made at the first request: a run that fetches nothing (no catalogue server, no remote
+    /// configuration address) never loads the networking libraries, some 3 MB of the process.
+    /// </summary>
+    private HttpClient Client
+    {
+        get
+        {
+            lock (_clientLock)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                return _client ??= CreateClient(_timeout, _userAgent, _trustedRoot);
+            }
+        }
+    }
+
+    private static HttpClient CreateClient(TimeSpan timeout, string userAgent, X509Certificate2? trustedRoot)
+    {
         // The handler validates certificates against the system's roots. Redirects are followed here, not by the
         // handler, so that every hop is checked the same way.
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli | DecompressionMethods.Deflate,
-            ConnectTimeout = _timeout,
+            ConnectTimeout = timeout,
         };
         if (trustedRoot != null)
         {
@@ -61,8 +92,9 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
         }
         // The time-out is applied per request by a token, so that it covers reading the body as well.
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", userAgent ?? Hosting.AppVersion.UserAgent);
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", userAgent);
+        return client;
     }
 
     public HttpGetRequest Get(string url)
@@ -77,7 +109,15 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         return request;
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        lock (_clientLock)
+        {
+            _disposed = true;
+            _client?.Dispose();
+            _client = null;
+        }
+    }
 
     private async Task RunAsync(HttpGetRequest request, Uri uri)
     {
@@ -152,7 +192,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         for (var hop = 0; ; hop++)
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (!IsRedirect(response.StatusCode)) return (response, null);
             var location = response.Headers.Location;
             if (location == null) return (response, $"HTTP {(int)response.StatusCode} without a Location");

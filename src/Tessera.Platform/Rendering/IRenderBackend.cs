@@ -27,6 +27,24 @@ public interface IRenderBackend : ITextMeasurer
     /// <summary>Draws one line of text; <paramref name="topLeft"/> is the top-left corner of its box.</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color, FontStyle style);
 
+    /// <summary>
+    /// Shows again the picture kept for <paramref name="owner"/> (see <see cref="BeginKeep"/>) when it was kept for an
+    /// equal key, and returns true; false when there is none, and the owner draws.
+    /// </summary>
+    bool DrawKept(object owner, in KeptPicture key) => false;
+
+    /// <summary>
+    /// Starts keeping what is drawn until <see cref="EndKeep"/> as <paramref name="owner"/>'s picture of
+    /// <paramref name="key"/>'s area, to be shown again by <see cref="DrawKept"/> while nothing changes. Returns false
+    /// when the backend keeps no pictures; the owner then draws as usual and calls no <see cref="EndKeep"/>.
+    /// </summary>
+    bool BeginKeep(object owner, in KeptPicture key) => false;
+
+    /// <summary>Ends what <see cref="BeginKeep"/> started and shows the picture.</summary>
+    void EndKeep(object owner)
+    {
+    }
+
     /// <summary>Restricts drawing to the rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);
     void PopClip();

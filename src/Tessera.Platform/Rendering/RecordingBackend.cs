@@ -21,6 +21,44 @@ public sealed class RecordingBackend : IRenderBackend
     public sealed record RectDraw(RectF Rect, Color Color, bool Outline);
 
     public List<TextureDraw> Textures { get; } = new();
+
+    /// <summary>Whether this backend keeps pictures (<see cref="IRenderBackend.BeginKeep"/>), as a window does; off by default, so every draw is recorded.</summary>
+    public bool KeepsPictures { get; init; }
+
+    /// <summary>The owners whose kept picture was shown again, in order (only with <see cref="KeepsPictures"/>).</summary>
+    public List<object> KeptShown { get; } = new();
+
+    private readonly Dictionary<object, KeptPicture> _kept = new(ReferenceEqualityComparer.Instance);
+    private object? _keeping;
+
+    /// <summary>Forgets what was drawn (not the kept pictures), for the next frame.</summary>
+    public void Clear()
+    {
+        Textures.Clear();
+        Texts.Clear();
+        Rects.Clear();
+        KeptShown.Clear();
+    }
+
+    public bool DrawKept(object owner, in KeptPicture key)
+    {
+        if (!KeepsPictures || !_kept.TryGetValue(owner, out var kept) || kept != key) return false;
+        KeptShown.Add(owner);
+        return true;
+    }
+
+    public bool BeginKeep(object owner, in KeptPicture key)
+    {
+        if (!KeepsPictures || _keeping != null) return false;
+        _keeping = owner;
+        _kept[owner] = key;
+        return true;
+    }
+
+    public void EndKeep(object owner)
+    {
+        if (ReferenceEquals(_keeping, owner)) _keeping = null;
+    }
     public List<TextDraw> Texts { get; } = new();
     public List<RectDraw> Rects { get; } = new();
 

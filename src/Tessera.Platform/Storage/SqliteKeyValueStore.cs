@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 using Tessera.Platform.Logging;
@@ -180,9 +178,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var db = _connection!.Handle!;
         if (_utf8Upsert == null)
         {
-            var prepared = raw.sqlite3_prepare_v2(db, UpsertSql, out var statement);
-            SqliteException.ThrowExceptionForRC(prepared, db);
-            _utf8Upsert = statement;
+            SqliteException.ThrowExceptionForRC(PrepareUpsert(), db);
         }
         try
         {
@@ -198,22 +194,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    // Made when the file opens (on the start-up worker), not in the first save.
+    private int PrepareUpsert()
+    {
+        var rc = raw.sqlite3_prepare_v2(_connection!.Handle, UpsertSql, out var statement);
+        if (rc == raw.SQLITE_OK) _utf8Upsert = statement;
+        else statement?.Dispose();
+        return rc;
+    }
+
     private const string UpsertSql = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
     private sqlite3_stmt? _utf8Upsert;
 
     /// <summary>
-    /// Compiles the code of a save without running it (for a worker at start-up), so the first save of a run does not
-    /// wait for the compiler.
+    /// Runs the code of a save once on a database in memory (for a worker at start-up), so the first save of a run
+    /// does not wait for the compiler.
     /// </summary>
     public static void WarmUp()
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in new[] { typeof(SqliteKeyValueStore), typeof(Utf8Value) })
-            foreach (var method in type.GetMethods(all))
-                if (!method.IsAbstract && !method.ContainsGenericParameters)
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        foreach (var method in new[] { typeof(SqliteConnection).GetMethod(nameof(SqliteConnection.BeginTransaction), Type.EmptyTypes), typeof(SqliteTransaction).GetMethod(nameof(SqliteTransaction.Commit)), typeof(SqliteCommand).GetMethod(nameof(SqliteCommand.ExecuteNonQuery)) })
-            if (method != null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        using var store = new SqliteKeyValueStore();
+        store.SetString("Text", "text");
+        store.SetInt("Number", 1);
+        store.SetUtf8String("Utf8", "{}"u8);
+        store.SetUtf8String("Utf8", "{\"a\":1}"u8);
+        store.TrySave(out _);
+        store.DeleteKey("Number");
+        store.TrySave(out _);
+        _ = store.GetString("Utf8");
+    }
+
+    // A store on a database in memory, for WarmUp.
+    private SqliteKeyValueStore()
+    {
+        FilePath = ":memory:";
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+        connection.Open();
+        Execute(connection, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
+        _connection = connection;
     }
 
     // Why the database could not be opened, told with every save that finds none.
@@ -297,6 +314,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Save();
         _logWork?.Wait();
         _logWork = null;
+        _utf8Upsert?.Dispose();
+        _utf8Upsert = null;
         if (_connection != null && IsWriteAheadLog)
         {
             // Closed, the file goes back to the rollback journal: one file at rest that any reader opens, also from a
@@ -315,8 +334,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 else if (rc is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) Log.Error($"Prefs: cannot rewrite {FilePath} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
             }
         }
-        _utf8Upsert?.Dispose();
-        _utf8Upsert = null;
         _connection?.Dispose();
         _connection = null;
     }
@@ -381,6 +398,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             Load(connection);
             _connection = connection;
+            if (!unwritable) PrepareUpsert();
             if (IsWriteAheadLog && !unwritable)
             {
                 var path = FilePath;

@@ -4,6 +4,8 @@ using Tessera.App.Services;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Mathematics;
 
+using Tessera.Tests.Support;
+
 namespace Tessera.Tests.Coloring;
 
 public class PaintingLayerTests
@@ -298,6 +300,48 @@ public class PaintingLayerTests
     }
 
     [Theory]
+    [InlineData(1f)]   // cells of about 25 device pixels, the outline shrunk with them
+    [InlineData(2.6f)] // the outline at full size, the view clipped by the canvas
+    public void Outlined_rows_drawn_as_runs_outline_exactly_the_numbered_cells(float zoom)
+    {
+        using var rig = new PaintingRig();
+        // Rows with background cells in them, at either end and in the middle, so runs must stop and start again.
+        const int w = 16, h = 4;
+        var numbers = new int[w * h];
+        for (var i = 0; i < numbers.Length; i++) numbers[i] = i % w is 0 or 5 or 6 or 15 || i / w == 2 && i % w > 9 ? 0 : 1 + i % 3;
+        var screen = rig.Open(numbers, w, h, paletteSize: 4);
+        screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+        var draws = rig.Host.Draw(out _).Textures.Where(d => d.Texture.Name == "Cell pattern").ToList();
+        var layer = rig.Host.Runtime.Screen.WorldToScreen(screen._gridBG!.Node.WorldRect);
+        var clip = rig.Host.Runtime.Screen.WorldToScreen(screen.Node.Find("Canvas")!.WorldRect);
+        var cell = layer.Width / w;
+        var texel = cell / draws[0].Texture.Width;
+        var rows = 0;
+        for (var y = 0; y < h; y++)
+        {
+            var seen = false;
+            for (var x = 0; x < w; x++)
+            {
+                var (cx, cy) = (layer.X + x * cell, layer.Y + y * cell);
+                if (cx < clip.X || cx + cell > clip.XMax || cy < clip.Y || cy + cell > clip.YMax) continue;
+                seen = true;
+                var numbered = numbers[y * w + x] != 0;
+                // Inside the outline's first texel on the left, at the bottom, and the middle of the cell.
+                var left = Drawn.At(draws, new System.Numerics.Vector2(cx + texel / 2, cy + cell / 2), Color.White);
+                var bottom = Drawn.At(draws, new System.Numerics.Vector2(cx + cell / 2, cy + texel / 2), Color.White);
+                var middle = Drawn.At(draws, new System.Numerics.Vector2(cx + cell / 2, cy + cell / 2), Color.White);
+                Assert.True(numbered == DigitInk.Luminance(left) < 0.5f, $"cell ({x}, {y}) left edge {left.ToHexRgb()}");
+                Assert.True(numbered == DigitInk.Luminance(bottom) < 0.5f, $"cell ({x}, {y}) bottom edge {bottom.ToHexRgb()}");
+                Assert.Equal(Color.White.ToHexRgb(), middle.ToHexRgb());
+            }
+            if (seen) rows++;
+        }
+        Assert.True(rows >= 2);
+        // One draw for each run of numbered cells in a row, not one (or four) for each cell.
+        Assert.True(draws.Count <= 3 * h, $"{draws.Count} pattern draws for {h} rows");
+    }
+
+    [Theory]
     [InlineData(1.2f)]
     [InlineData(1.48f)]
     [InlineData(2.1f)]
@@ -344,5 +388,33 @@ public class PaintingLayerTests
                 if (x < x0 || x >= x1 || y < y0 || y >= y1)
                     Assert.True(g.Texture.GetPixel(x, y).a <= 0, $"atlas texel ({x}, {y}) beside glyph source {g.Source} is not clear");
         }
+    }
+
+    [Fact]
+    public void Zooming_keeps_the_shrunk_outline_and_digit_textures_of_the_last_few_sides_only()
+    {
+        // Zooming passes through every cell size; the textures of each were kept for good, though only the sides
+        // around the current zoom are drawn. A side zoomed back to is made again with the same pixels.
+        using var rig = new PaintingRig();
+        var screen = rig.Open(Enumerable.Range(0, 40 * 24).Select(i => 1 + i % 12).ToArray(), 40, 24, paletteSize: 13);
+        List<Tessera.Platform.Imaging.Texture2D> Drawn(float zoom)
+        {
+            screen._imageParent!.LocalScale = new System.Numerics.Vector3(zoom, zoom, 1);
+            var drawn = rig.Host.Draw(out _).Textures.Where(d => d.Texture.Name is "Glyph atlas" or "Cell pattern").Select(d => d.Texture).Distinct().ToList();
+            Assert.Contains(drawn, t => t.Name == "Glyph atlas");
+            Assert.Contains(drawn, t => t.Name == "Cell pattern");
+            Assert.All(drawn, t => Assert.False(t.IsReleased, $"a released {t.Name} was drawn"));
+            return drawn;
+        }
+        static string[] Content(IEnumerable<Tessera.Platform.Imaging.Texture2D> textures) =>
+            textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.GetPixels32()))}").Order().ToArray();
+
+        var first = Drawn(1.2f);
+        var firstContent = Content(first);
+        var later = new[] { 1.5f, 1.8f, 2.1f, 2.4f, 2.7f }.Select(Drawn).ToList();
+        Assert.Equal(later.Count + 1, later.Prepend(first).Select(d => d.Single(t => t.Name == "Glyph atlas").Width).Distinct().Count());
+        Assert.All(first, t => Assert.True(t.IsReleased, $"the {t.Name} of the side used longest ago is still kept"));
+        Assert.All(later.TakeLast(CellGlyphTexture.KeptSides - 1).SelectMany(d => d), t => Assert.False(t.IsReleased, $"a {t.Name} of a recent side was freed"));
+        Assert.Equal(firstContent, Content(Drawn(1.2f)));
     }
 }
