@@ -95,20 +95,14 @@ public sealed partial class PaintingState
     /// <summary>The cell under a screen position (device pixels, bottom-left origin), or (−1, 0) outside the painting.</summary>
     public Vector2Int getPixelCoordinate(Vector2 position)
     {
-        if (_bgImg == null || _width <= 0 || _height <= 0) return new Vector2Int(-1, 0);
-        var screen = Runtime.Screen;
-        var world = _bgImg.Node.WorldPosition;
-        var c = screen.WorldToScreen(new Vector2(world.X, world.Y));
-        var ownWidth = Node.Rect.Width;
-        var k = ownWidth > 0 ? screen.Width / ownWidth : screen.Scale;
-        var s = HolderScale;
-        var preview = _previewImage?.Node.Rect ?? new RectF(0, 0, _maxView, _maxView);
-        var w = k * s * preview.Width;
-        var h = k * s * preview.Height;
-        if (c.X - w / 2 < position.X && position.X < c.X + w / 2 && c.Y - h / 2 < position.Y && position.Y < c.Y + h / 2)
+        if (!CellFrame(out var origin, out var cell)) return new Vector2Int(-1, 0);
+        var w = cell.X * _width;
+        var h = cell.Y * _height;
+        if (origin.X < position.X && position.X < origin.X + w && origin.Y < position.Y && position.Y < origin.Y + h)
         {
-            var x = (int)MathF.Floor((position.X - (c.X - w / 2)) / (w / _width));
-            var y = (int)MathF.Floor((position.Y - (c.Y - h / 2)) / (h / _height));
+            // A point a rounding step from the far edge must still name the last cell, not one past it.
+            var x = Math.Min((int)MathF.Floor((position.X - origin.X) / cell.X), _width - 1);
+            var y = Math.Min((int)MathF.Floor((position.Y - origin.Y) / cell.Y), _height - 1);
             return new Vector2Int(x, y);
         }
         return new Vector2Int(-1, 0);
