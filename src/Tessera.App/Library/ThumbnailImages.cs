@@ -12,8 +12,11 @@ namespace Tessera.App.Library;
 /// </summary>
 public sealed class ThumbnailImages
 {
-    /// <summary>Bytes of thumbnail pixels kept before images that have left the screen are let go (8 MiB).</summary>
-    public const long DefaultBudgetBytes = 8L << 20;
+    /// <summary>
+    /// Bytes of thumbnail pixels kept before images that have left the screen are let go (4 MiB: some six screens of
+    /// 96 × 96 paintings, each image also having its copy on the GPU).
+    /// </summary>
+    public const long DefaultBudgetBytes = 4L << 20;
 
     private static readonly PerRuntime<ThumbnailImages> s_instance = new();
     private readonly List<PaintingItem> _made = new();
