@@ -7,6 +7,9 @@ namespace Tessera.Desktop;
 /// and when GLFW cannot start (no display, a display nobody answers on, no GLX) Raylib goes on initialising OpenGL
 /// anyway and the process dies on a null function pointer. So the same two things GLFW needs are tried here first:
 /// the X display named by DISPLAY opens, and it offers the GLX extension.
+/// The connection made for the check stays open until <see cref="Release"/>, called once the window is up: an X
+/// server with no other client (Xvfb, as xvfb-run starts it) resets when its last client leaves, and GLFW
+/// connecting during that reset fails, which is the crash this check is here to prevent.
 /// </summary>
 public static unsafe class DisplayCheck
 {
@@ -32,14 +35,24 @@ public static unsafe class DisplayCheck
         var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
         if (display == 0)
             return $"Cannot open a window: cannot connect to the X display {name}; {instead}";
-        try
-        {
-            return HasGlx(display) ? null : $"Cannot open a window: the X display {name} offers no OpenGL (GLX); {instead}";
-        }
-        finally
+        if (!HasGlx(display))
         {
             ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            return $"Cannot open a window: the X display {name} offers no OpenGL (GLX); {instead}";
         }
+        s_held = display;
+        s_close = close;
+        return null;
+    }
+
+    private static nint s_held;
+    private static nint s_close;
+
+    /// <summary>Closes the check's own connection; call it once the window's connection is open (or failed).</summary>
+    public static void Release()
+    {
+        var display = Interlocked.Exchange(ref s_held, 0);
+        if (display != 0) ((delegate* unmanaged[Cdecl]<nint, int>)s_close)(display);
     }
 
     // The libraries GLFW itself tries for GLX, in its order.

@@ -38,6 +38,7 @@ public static class WindowLoop
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(540, 960, WindowClass);
+        DisplayCheck.Release();
         if (!Rl.IsWindowReady())
         {
             Log.Error("Cannot open a window (no display?); --headless runs without one");
