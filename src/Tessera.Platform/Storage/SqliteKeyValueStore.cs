@@ -264,20 +264,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
             connection.Open();
             var version = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
-            // Without waiting: when the game is writing already, its commit makes the log. The statement is run the
-            // way a save runs its own, so the calls into SQLite are ready for it too.
+            // Without waiting: when the game is writing already, its commit makes the log. (The save's own calls are
+            // readied by WarmUp.)
             var db = connection.Handle!;
             var rc = raw.sqlite3_prepare_v2(db, $"PRAGMA user_version = {version.ToString(CultureInfo.InvariantCulture)}", out var statement);
             if (rc == raw.SQLITE_OK)
             {
                 using (statement)
                 {
-                    raw.sqlite3_bind_text(statement, 1, "");
-                    raw.sqlite3_bind_text(statement, 1, ReadOnlySpan<byte>.Empty);
                     rc = raw.sqlite3_step(statement);
                     if (rc == raw.SQLITE_DONE) rc = raw.SQLITE_OK;
-                    raw.sqlite3_reset(statement);
-                    raw.sqlite3_clear_bindings(statement);
                 }
             }
             if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
