@@ -46,8 +46,12 @@ public sealed partial class DataManager
         var id = save.ID.ToString(CultureInfo.InvariantCulture);
         var recordKey = (custom ? m_CustomDataSavePrefix : m_DataSavePrefix) + id;
         var undoKey = UndoKey(custom, save.ID);
-        var record = WriterOf(recordKey).Write(save).Length;
-        var undo = WriterOf(undoKey).Write(history.Snapshot(save.ID, save.RecordList?.Count ?? 0)).Length;
+        var recordWriter = WriterOf(recordKey);
+        var undoWriter = WriterOf(undoKey);
+        var record = recordWriter.Write(save).Length;
+        var undo = undoWriter.Write(history.Snapshot(save.ID, save.RecordList?.Count ?? 0)).Length;
+        recordWriter.MakeRoom();
+        undoWriter.MakeRoom();
         // The store readies the first save of both too.
         Prefs.PrepareWrite(recordKey, record);
         Prefs.PrepareWrite(undoKey, undo);

@@ -72,7 +72,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         // The value replaced is only ever read through GetString, so its buffer can take the new bytes.
         if (_values.TryGetValue(key, out var old) && old is Utf8Value kept) kept.Set(utf8);
-        else kept = new Utf8Value(utf8);
+        else kept = new Utf8Value(utf8, _prepared.Remove(key, out var room) ? room : null);
         Set(key, kept);
     }
 
@@ -89,6 +89,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var room = utf8Length + utf8Length / 4;
         if (_values.TryGetValue(key, out var value) && value is string text) _values[key] = new Utf8Value(text, room);
         else if (value is Utf8Value kept) kept.Reserve(room);
+        else if (value == null)
+        {
+            // Nothing stored yet: the buffer waits for the first value, for the last few keys readied.
+            if (_prepared.Count >= KeptPrepared) _prepared.Clear();
+            var buffer = GC.AllocateUninitializedArray<byte>(room);
+            // Touched now, a page at a time, so the save does not wait for the memory to be mapped.
+            for (var at = 0; at < buffer.Length; at += 4096) buffer[at] = 0;
+            _prepared[key] = buffer;
+        }
         // A value of a few MB (a 512 x 512 painting after a Fill) is cheap to save anyway next to its size; written
         // again here it could keep a save that comes soon after the opening waiting.
         if (utf8Length > RehearsedLength) return;
@@ -98,6 +107,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var before = _logWork ?? Task.CompletedTask;
         _logWork = before.ContinueWith(_ => Rehearse(db, path, key), TaskScheduler.Default);
     }
+
+    // Buffers for values readied under keys that have none yet (a painting opened for the first time).
+    private readonly Dictionary<string, byte[]> _prepared = new(StringComparer.Ordinal);
+    private const int KeptPrepared = 4;
 
     /// <summary>Values shorter than this (in UTF-8 bytes) are saved cheaply enough without being readied.</summary>
     public const int PreparedLength = 64 << 10;
@@ -145,7 +158,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         private byte[] _bytes = [];
         private string? _text;
 
-        public Utf8Value(ReadOnlySpan<byte> utf8) => Set(utf8);
+        public Utf8Value(ReadOnlySpan<byte> utf8, byte[]? buffer = null)
+        {
+            if (buffer != null) _bytes = buffer;
+            Set(utf8);
+        }
 
         // A value read as a string, held as its UTF-8 bytes with room for a longer one.
         public Utf8Value(string text, int room)
@@ -171,7 +188,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         public void Set(ReadOnlySpan<byte> utf8)
         {
-            if (_bytes.Length < utf8.Length) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(utf8.Length, _bytes.Length * 5 / 4));
+            // With room to grow: a record gets a little longer with every save.
+            if (_bytes.Length < utf8.Length) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(utf8.Length + utf8.Length / 4, _bytes.Length * 5 / 4));
             utf8.CopyTo(_bytes);
             Length = utf8.Length;
             _text = null;

@@ -204,27 +204,31 @@ public class SqliteKeyValueStoreTests
         // A save waits for the readying; what a kill leaves after it holds every value as it was.
         store.SetInt("Other", 1);
         store.Save();
-        AssertStored(Killed(dir, "after readying"), record, "text");
+        Assert.False(store.HasKey("Missing"));
+        AssertStored(Killed(dir, "after readying"), record, null);
 
         var longer = record.Replace("]}", ",30000]}");
         store.SetUtf8String("Record", System.Text.Encoding.UTF8.GetBytes(longer));
+        store.SetUtf8String("Missing", System.Text.Encoding.UTF8.GetBytes(record));
         Assert.Equal(longer, store.GetString("Record"));
+        Assert.Equal(record, store.GetString("Missing"));
         store.Save();
-        AssertStored(Killed(dir, "after the save"), longer, "text");
+        AssertStored(Killed(dir, "after the save"), longer, record);
 
-        void AssertStored(string folder, string expected, string kind)
+        void AssertStored(string folder, string expected, string? missing)
         {
             using (var copy = new SqliteKeyValueStore(folder))
             {
                 Assert.Equal(expected, copy.GetString("Record"));
                 Assert.Equal(3, copy.GetInt("Count"));
-                Assert.False(copy.HasKey("Missing"));
+                Assert.Equal(missing != null, copy.HasKey("Missing"));
+                if (missing != null) Assert.Equal(missing, copy.GetString("Missing"));
             }
             using var raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, SqliteKeyValueStore.FileName), Pooling = false }.ToString());
             raw.Open();
             using var query = raw.CreateCommand();
             query.CommandText = "SELECT typeof(value) FROM prefs WHERE key = 'Record'";
-            Assert.Equal(kind, query.ExecuteScalar());
+            Assert.Equal("text", query.ExecuteScalar());
         }
     }
 
