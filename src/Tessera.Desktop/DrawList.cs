@@ -204,7 +204,7 @@ internal sealed class DrawList
         return Box(new RectF(x0, y0, x1 - x0, y1 - y0), Margin).Intersect(op.Bounds);
     }
 
-    private static bool Same(DrawList a, int i, DrawList b, int j)
+    internal static bool Same(DrawList a, int i, DrawList b, int j)
     {
         ref readonly var x = ref a._ops[i];
         ref readonly var y = ref b._ops[j];

@@ -14,9 +14,10 @@ namespace Tessera.Desktop;
 /// <summary>
 /// Keeps the whole frame. The scene's draws are recorded (<see cref="DrawList"/>) and compared with the last frame's
 /// before anything is drawn: a frame that draws what the last one drew is one copy of the kept picture (a texture of
-/// the window's size) to the window; a frame that changes a little is drawn again into the kept picture only where it
-/// differs, under a scissor, then copied; a frame that changes most of the window (zooming, scrolling) is drawn
-/// straight to the window, and the picture is made whole again once the frames hold still. On a software rasteriser
+/// the window's size) to the window; a frame that changes a little is that copy with the draws that touch the changed
+/// boxes drawn again over it, under a scissor, and those boxes copied back into the picture; a frame that changes
+/// most of the window (zooming, scrolling) is drawn straight to the window, and the first frame that holds still
+/// again is drawn straight too and copied into the picture. On a software rasteriser
 /// filling pixels is nearly all a frame costs, and a still screen then fills each pixel once.
 /// Where the window's pixels are not its units (high-density screens), or when switched off with
 /// <see cref="SwitchVariable"/>, every call goes straight to the <see cref="RaylibBackend"/>.
@@ -30,16 +31,12 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
     // and copying it would cost more than it saves.
     internal const double DirectShare = 0.6;
 
-    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const uint GlColorBufferBit = 0x4000, GlNearest = 0x2600;
     private const uint GlLowerLeft = 0x8CA1, GlUpperLeft = 0x8CA2, GlNegativeOneToOne = 0x935E, GlNoError = 0;
 
     private readonly RaylibBackend _inner;
     private readonly Raylib_cs.Color _background;
     private readonly Damage _damage = new();
     private readonly Stack<Rectangle> _clips = new();
-    private readonly delegate* unmanaged<uint, uint, void> _bindFramebuffer;
-    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private readonly delegate* unmanaged<uint, uint, void> _clipControl;
     private readonly delegate* unmanaged<uint> _getError;
     private bool _enabled;
@@ -60,18 +57,15 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
         _background = background;
         _current = new DrawList(inner);
         _previous = new DrawList(inner);
-        // The copy to the window and the picture's clip origin are GL calls Raylib does not offer.
+        // The picture's clip origin is a GL call Raylib does not offer.
         if (enabled && NativeLibrary.TryLoad("libGL.so.1", out var gl) &&
-            NativeLibrary.TryGetExport(gl, "glBindFramebuffer", out var bind) && NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out var blit) &&
             NativeLibrary.TryGetExport(gl, "glClipControl", out var clip) && NativeLibrary.TryGetExport(gl, "glGetError", out var error))
         {
-            _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bind;
-            _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
             _clipControl = (delegate* unmanaged<uint, uint, void>)clip;
             _getError = (delegate* unmanaged<uint>)error;
             _enabled = true;
         }
-        else if (enabled) Log.Info("Frames are drawn whole every time: this GL lacks framebuffer copies or clip control");
+        else if (enabled) Log.Info("Frames are drawn whole every time: this GL has no clip control");
     }
 
     /// <summary>Whether the environment leaves keeping on (<see cref="SwitchVariable"/> unset or not a no).</summary>
@@ -134,13 +128,13 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
         _lastRecorded = true;
         if (!comparable)
         {
-            // Most of the window changes (or there is nothing to compare with).
+            // Most of the window changes (or there is nothing to compare with): the picture is left behind.
             DrawStraight();
             return;
         }
         if (_complete && _damage.IsEmpty)
         {
-            CopyToWindow();
+            Show();
             LastWay = FrameWay.Kept;
             return;
         }
@@ -157,12 +151,13 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
         }
         else
         {
+            // Things hold still again: the frame is drawn whole into the picture.
             Replay(new PixelBox(0, 0, _width, _height), inPicture: true);
             LastWay = FrameWay.Whole;
         }
         EndPicture();
         _complete = true;
-        CopyToWindow();
+        Show();
     }
 
     private void DrawStraight()
@@ -175,10 +170,10 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
         LastWay = FrameWay.Straight;
     }
 
-    // A window's framebuffer is rasterised top row first, a texture's bottom row first: a sample that falls
-    // exactly between two texels can then go either way in each, and the picture would differ from the window in a
-    // few pixels. With the clip origin at the upper left the picture is rasterised as the window is (same rows,
-    // same edge rule), held top row first; the copy to the window turns it over.
+    // A window's framebuffer is rasterised top row first, a texture's bottom row first: a sample that falls exactly
+    // between two texels could go either way in each, and the picture would differ from the window in a few pixels.
+    // With the clip origin at the upper left the picture is rasterised as the window is (same rows, same edge rule),
+    // and it holds its top row first.
     private void BeginPicture()
     {
         Rl.BeginTextureMode(_picture);
@@ -252,16 +247,19 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
         }
     }
 
-    // The picture over the whole window, pixel for pixel: no blending, no filtering.
-    private void CopyToWindow()
+    // The picture over the whole window, texel for pixel, replacing what is there (no blending: its alpha is only
+    // what the draws' blending left, not a coverage). Drawn as one quad with the shader every draw uses, which costs
+    // the GL driver less than a framebuffer blit (no shaders of its own to compile).
+    private void Show()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        _bindFramebuffer(GlReadFramebuffer, _picture.Id);
-        _bindFramebuffer(GlDrawFramebuffer, 0);
-        // Turned over: the picture holds the top row first.
-        _blitFramebuffer(0, 0, _width, _height, 0, _height, _width, 0, GlColorBufferBit, GlNearest);
-        _bindFramebuffer(GlFramebuffer, 0);
+        Rlgl.DisableColorBlend();
+        // The picture holds its top row first, as a texture's source rectangle counts: upright as it is.
+        Rl.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, _width, _height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0,
+            Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // An 8-bit color target of the window's size, no depth: the frame's draws use none.
@@ -399,10 +397,10 @@ public enum FrameWay
     /// <summary>Drawn straight to the window (keeping off, or most of it changed).</summary>
     Straight,
 
-    /// <summary>Drawn whole into the kept picture, then copied.</summary>
+    /// <summary>Drawn straight, then copied into the kept picture.</summary>
     Whole,
 
-    /// <summary>Drawn again only where it changed, then copied.</summary>
+    /// <summary>The kept picture copied, then drawn again where it changed (and that kept).</summary>
     Damaged,
 
     /// <summary>The kept picture copied as it was.</summary>
