@@ -66,6 +66,7 @@ public sealed class ThumbnailStandIn : Component
             still.OutlineWidth = image.OutlineWidth;
             still.RaycastTarget = false;
         }
+        if (source.GetComponent<DrawBounds>() is { } bounds) copy.AddComponent<DrawBounds>().Margin = bounds.Margin;
         foreach (var child in source.Children.ToArray()) Copy(child, copy).SetActive(child.ActiveSelf);
         return copy;
     }

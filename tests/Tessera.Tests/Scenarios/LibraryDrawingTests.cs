@@ -2,6 +2,8 @@ using Tessera.App.Content;
 using Tessera.App.Library;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
+using Tessera.Platform.Mathematics;
+using Tessera.Platform.UI;
 using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Scenarios;
@@ -26,6 +28,54 @@ public class LibraryDrawingTests
             var viewport = host.Runtime.Screen.WorldToScreen(menu.m_Grid!.Parent!.WorldRect);
             Assert.All(drawn, d => Assert.True(d.Dest.Overlaps(viewport), $"{d.Texture.Name} drawn outside the list"));
             Assert.True(context.Culled > 1000);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Skipping_the_thumbnails_out_of_view_draws_every_frame_exactly_as_visiting_them_all()
+    {
+        var data = Directory.CreateTempSubdirectory("tessera-bounds-").FullName;
+        try
+        {
+            SyntheticCatalogue.Write(data, 300);
+            using var host = AppHost.Boot(new HeadlessOptions { DataPath = data });
+            var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+            var thumbnails = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).ToList();
+            // Finished paintings carry a badge that reaches past the thumbnail's corner; started ones a bar.
+            for (var i = 0; i < thumbnails.Count; i++)
+            {
+                var save = thumbnails[i].PaintingItemDataSave;
+                if (i % 3 == 0) save.State = EPaintingItemDataState.Done;
+                else if (i % 3 == 1)
+                {
+                    save.State = EPaintingItemDataState.Painting;
+                    save.RecordList = [new Vector2IntArray { Data = [new Vector2Int(0, 1)] }];
+                }
+                thumbnails[i].ApplyColor();
+            }
+            var bounds = host.Runtime.DrawOrderRoots().SelectMany(r => r.GetComponentsInChildren<DrawBounds>()).ToList();
+            Assert.True(bounds.Count >= thumbnails.Count);
+            var viewport = menu.m_Grid!.Parent!;
+            var culled = 0;
+            // Steps of a fraction of a notch, so rows and badges stand across the viewport's edges at many offsets.
+            for (var i = 0; i < 150 && menu.m_Grid.WorldRect.Y < viewport.WorldRect.Y - 1; i++)
+            {
+                host.Wheel(360, 700, 0.29f);
+                host.Step();
+                var skipping = host.Draw(out var context);
+                culled = Math.Max(culled, context.Culled);
+                foreach (var b in bounds) b.Enabled = false;
+                var visiting = host.Draw(out _);
+                foreach (var b in bounds) b.Enabled = true;
+                Assert.Equal(visiting.Rects, skipping.Rects);
+                Assert.Equal(visiting.Textures, skipping.Textures);
+                Assert.Equal(visiting.Texts, skipping.Texts);
+            }
+            Assert.True(culled > thumbnails.Count / 2, $"only {culled} skipped");
         }
         finally
         {
