@@ -33,6 +33,8 @@ public static class Templates
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
+        // The frame need not fill what the picture hides.
+        frame.Cover = image;
         var item = node.AddComponent<PaintingItem>();
         item.m_Button = button;
         item.m_Image = image;
