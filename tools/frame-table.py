@@ -4,7 +4,8 @@
 Each scene is a scripted window run with --uncapped and --stats; every game run sits between two runs of
 tools/Tessera.Baseline, and the figure is the game's median frame time over the scene's own frames divided by
 the mean of the two baseline medians. Repetitions alternate the scenes, so a load change on a shared machine
-hits them alike.
+hits them alike. Each row also gives the game's peak memory over the baseline's and, from the run's summary line,
+the painting's opening time (painting scenes; uncapped frames) or the start-up to the first library frame.
 
     python3 tools/frame-table.py                      # all scenes, sides 32 96 192 512, 2 repetitions
     python3 tools/frame-table.py --sides 96 --scenes idle,drag --reps 3
@@ -91,10 +92,11 @@ def run(cmd, **kw):
 
 
 def baseline():
+    """The yardstick's median frame time and peak memory."""
     out = run(XVFB + [BASE, "--frames", "400"]).stdout
     for line in out.splitlines():
         if line.startswith("baseline"):
-            return float(line.split("median_ms=")[1].split()[0])
+            return float(line.split("median_ms=")[1].split()[0]), float(line.split("peak_rss_mb=")[1].split()[0])
     raise RuntimeError("baseline printed no figure:\n" + out)
 
 
@@ -109,16 +111,22 @@ def game(data, script, stats, shot=None):
 
 def measured(stats, first, count):
     rows = []
+    summary = {}
     with open(stats) as f:
         for line in f:
-            if line.startswith("#") or line.startswith("frame"):
+            if line.startswith("#"):
+                for pair in line[1:].split():
+                    key, _, value = pair.partition("=")
+                    summary[key] = float(value)
+                continue
+            if line.startswith("frame"):
                 continue
             parts = line.rstrip().split(",")
             rows.append((float(parts[2]) + float(parts[3]) + float(parts[4]), int(parts[5])))
     part = rows[first:first + count]
     times = sorted(r[0] for r in part)
     p95 = times[min(len(times) - 1, max(0, int(len(times) * 0.95 + 0.999) - 1))]
-    return statistics.median(times), p95, statistics.median(r[1] for r in part)
+    return statistics.median(times), p95, statistics.median(r[1] for r in part), summary
 
 
 def main():
@@ -173,23 +181,27 @@ def main():
                 if args.shots and rep == args.reps - 1:
                     os.makedirs(args.shots, exist_ok=True)
                     shot = os.path.join(args.shots, f"{name}-{side}.png")
-                b1 = baseline()
+                b1, rss1 = baseline()
                 game(run_data, script, stats, shot)
-                b2 = baseline()
-                median, p95, alloc = measured(stats, first, count)
+                b2, rss2 = baseline()
+                median, p95, alloc, summary = measured(stats, first, count)
                 base = (b1 + b2) / 2
-                results[(name, side)].append((median, base, p95, alloc))
+                over = summary.get("peak_rss_mb", float("nan")) - (rss1 + rss2) / 2
+                ready = summary.get("first_library_frame_ms" if side == 0 else "painting_ready_ms", float("nan"))
+                results[(name, side)].append((median, base, p95, alloc, over, ready))
                 label = name if side == 0 else f"{name} {side}"
-                print(f"rep {rep + 1} {label}: {median:.2f}/{base:.2f} = {median / base:.2f}x (p95 {p95:.2f}, alloc {alloc:.0f} B)", flush=True)
+                print(f"rep {rep + 1} {label}: {median:.2f}/{base:.2f} = {median / base:.2f}x (p95 {p95:.2f}, alloc {alloc:.0f} B, "
+                      f"peak memory +{over:.0f} MB, {'first library frame' if side == 0 else 'painting ready'} {ready:.0f} ms)", flush=True)
         print()
-        print("| scene | game median ms | baseline ms | ratio | game p95 ms | alloc B/frame |")
-        print("|---|---|---|---|---|---|")
+        print("| scene | game median ms | baseline ms | ratio | game p95 ms | alloc B/frame | peak RSS over baseline MB | ready ms |")
+        print("|---|---|---|---|---|---|---|---|")
         for name, side in cases:
             rows = results[(name, side)]
             ratio = statistics.median(r[0] / r[1] for r in rows)
             label = name if side == 0 else f"{name} {side}"
             print(f"| {label} | {statistics.median(r[0] for r in rows):.2f} | {statistics.median(r[1] for r in rows):.2f} | "
-                  f"{ratio:.2f} | {statistics.median(r[2] for r in rows):.2f} | {statistics.median(r[3] for r in rows):.0f} |")
+                  f"{ratio:.2f} | {statistics.median(r[2] for r in rows):.2f} | {statistics.median(r[3] for r in rows):.0f} | "
+                  f"+{statistics.median(r[4] for r in rows):.0f} | {statistics.median(r[5] for r in rows):.0f} |")
     finally:
         shutil.rmtree(work, ignore_errors=True)
 

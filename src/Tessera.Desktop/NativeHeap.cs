@@ -8,14 +8,25 @@ namespace Tessera.Desktop;
 /// later blocks of up to 32 MB (a font atlas, the driver's staging copies of textures) come from heaps that keep
 /// them when freed: start-up's short-lived images stayed in the process's memory to the end. A fixed threshold
 /// keeps them going back.
+/// Fixing it also fixes the size of free memory at the top of the heap that is handed back (128 KiB), and that is
+/// too small for a frame: large blocks are taken and freed on the frame thread every frame while the GL driver draws,
+/// and with the top of the heap handed back each time, each came back as fresh pages the kernel zeroed anew: about
+/// 850 KB of page faults a frame, and close to half of the frame thread's time on a scrolling library. Keeping up to
+/// <see cref="KeptTopBytes"/> free at the top lets those blocks be reused.
 /// </summary>
 public static partial class NativeHeap
 {
     // glibc's mallopt parameter for the size from which blocks get a mapping of their own; setting it fixes it.
     private const int MmapThreshold = -3;
 
+    // glibc's mallopt parameter for the free memory at the top of the heap above which it is handed back.
+    private const int TrimThreshold = -1;
+
     /// <summary>Blocks from this size (128 KiB, glibc's own starting value) are given back to the system when freed.</summary>
     public const int LargeBlockBytes = 128 * 1024;
+
+    /// <summary>Free memory at the top of the heap kept for reuse (16 MiB; 4 MiB still let the per-frame blocks go).</summary>
+    public const int KeptTopBytes = 16 << 20;
 
     /// <summary>Fixes the threshold on glibc; elsewhere (or if the call is missing) nothing changes.</summary>
     public static void ReturnLargeBlocks()
@@ -24,6 +35,7 @@ public static partial class NativeHeap
         try
         {
             MallOpt(MmapThreshold, LargeBlockBytes);
+            MallOpt(TrimThreshold, KeptTopBytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -98,6 +98,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (!_keptList[i].Owner.TryGetTarget(out _)) FreeKept(i);
     }
 
+    /// <summary>
+    /// True this frame when one of our device pixels is one window pixel (no high-density scaling): pictures drawn
+    /// into a texture of the window's size then match what is drawn straight.
+    /// </summary>
+    internal bool DrawsOneToOne => _canKeep;
+
+    /// <summary>Counts a texture as drawn now, for <see cref="ReleaseUnused"/>: it is on screen in a kept frame.</summary>
+    internal void MarkDrawn(Texture2D texture)
+    {
+        if (_gpu.TryGetValue(texture, out var gpu)) gpu.LastDrawn = _clock.RealtimeSinceStartup;
+    }
+
     /// <summary>Frees the GPU copies of textures not drawn for a while; they upload again if drawn later.</summary>
     public void ReleaseUnused()
     {
@@ -352,15 +364,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (gpu.Version == texture.Version) return gpu;
             if (gpu.Width == texture.Width && gpu.Height == texture.Height)
             {
-                fixed (byte* pixels = texture.RawData) Rl.UpdateTexture(gpu.Handle, pixels);
-                gpu.Version = texture.Version;
+                UpdateChangedRows(gpu, texture);
                 return gpu;
             }
             Free(_uploaded.IndexOf(gpu), texture);
         }
 
         Raylib_cs.Texture2D handle;
-        fixed (byte* pixels = texture.RawData)
+        fixed (byte* pixels = texture.Pixels)
         {
             var image = new Raylib_cs.Image
             {
@@ -393,6 +404,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Brings the GPU copy up to the texture's version by sending only the rows that changed since (a painted cell
+    /// is one row of a layer, not the megabyte of a 512 × 512 one).
+    /// </summary>
+    private static void UpdateChangedRows(GpuTexture gpu, Texture2D texture)
+    {
+        var changed = texture.ChangedSince(gpu.Version);
+        gpu.Version = texture.Version;
+        if (changed.IsEmpty) return;
+        int y0 = Math.Clamp(changed.Y0, 0, texture.Height), y1 = Math.Clamp(changed.Y1, y0, texture.Height);
+        var rowBytes = texture.Width * 4;
+        var rows = texture.Pixels.Slice(y0 * rowBytes, (y1 - y0) * rowBytes);
+        // Our row 0 is the first row of the GPU copy as well.
+        fixed (byte* pixels = rows) Rl.UpdateTextureRec(gpu.Handle, new Rectangle(0, y0, texture.Width, y1 - y0), pixels);
+    }
+
     private void Free(int index, Texture2D? texture)
     {
         if (index < 0) return;
@@ -411,16 +438,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private Rectangle ToWindow(RectF rect) =>
         new(rect.X * _toWindow - _origin.X, (_renderHeight - rect.YMax) * _toWindow - _origin.Y, rect.Width * _toWindow, rect.Height * _toWindow);
 
-    private static void Scissor(Rectangle r)
-    {
-        var x0 = (int)MathF.Round(r.X);
-        var y0 = (int)MathF.Round(r.Y);
-        var x1 = (int)MathF.Round(r.X + r.Width);
-        var y1 = (int)MathF.Round(r.Y + r.Height);
-        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
+    private static void Scissor(Rectangle r) => Scissor(ScissorBox(r));
 
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    internal static void Scissor(PixelBox box) => Rl.BeginScissorMode(box.X0, box.Y0, Math.Max(0, box.X1 - box.X0), Math.Max(0, box.Y1 - box.Y0));
+
+    /// <summary>The whole window pixels a clip rectangle (window units) restricts drawing to.</summary>
+    internal static PixelBox ScissorBox(Rectangle r) =>
+        new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.X + r.Width), (int)MathF.Round(r.Y + r.Height));
+
+    internal static Rectangle Intersect(Rectangle a, Rectangle b)
     {
         var x0 = Math.Max(a.X, b.X);
         var y0 = Math.Max(a.Y, b.Y);

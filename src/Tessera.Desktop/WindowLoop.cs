@@ -108,6 +108,7 @@ public static class WindowLoop
     {
         var clock = new RealClock();
         using var backend = new RaylibBackend(clock, fonts);
+        using var frames = new FrameKeeper(backend, Background, FrameKeeper.EnabledBy(Environment.GetEnvironmentVariable));
         using var audio = new RaylibAudio();
         var quitRequested = false;
         var services = DesktopServices.Create(prepared.GetAwaiter().GetResult(), options, clock, backend, audio, () => quitRequested = true, out var device);
@@ -115,7 +116,7 @@ public static class WindowLoop
         try
         {
             using var runtime = new Runtime(services, clock, new ScreenInfo(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
-            runtime.UnusedAssetsReleased += backend.ReleaseUnused;
+            runtime.UnusedAssetsReleased += frames.ReleaseUnused;
             TesseraGame.Boot(runtime);
             var input = new RaylibInput();
             int width = 0, height = 0;
@@ -145,9 +146,10 @@ public static class WindowLoop
                 var shots = control.EndFrame(runtime.QuitRequested || quitRequested || stop.IsSet || Rl.WindowShouldClose());
 
                 Rl.BeginDrawing();
-                Rl.ClearBackground(Background);
-                backend.BeginFrame(width, height);
-                SceneRenderer.Render(runtime, backend);
+                // The keeper clears the window when it draws it anew; a kept frame covers it whole.
+                frames.BeginFrame(width, height);
+                SceneRenderer.Render(runtime, frames);
+                frames.EndFrame();
                 foreach (var path in shots)
                     if (!SaveScreenshot(path)) failedShots++;
                 stats?.EndRender();

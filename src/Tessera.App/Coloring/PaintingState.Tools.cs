@@ -106,6 +106,8 @@ public sealed partial class PaintingState
         var grid = _fillGrid;
         // Cells past the end of a short matrix have no number: closed.
         var known = Math.Min(cells, matrix.Length);
+        // How many cells are open: when the search has gathered them all, nothing is left for it to find.
+        var open = 0;
         for (var row = 0; row < h; row++)
         {
             int from = row * w, to = (row + 1) * stride + 1;
@@ -115,16 +117,22 @@ public sealed partial class PaintingState
             for (var col = 0; col < points.Length; col++)
             {
                 // Without branches: the cells of a painting are anything but predictable.
-                var open = points[col].colorIndex == value ? CellOpen : 0;
+                var isOpen = points[col].colorIndex == value ? CellOpen : 0;
                 var right = points[col].appliedColorIndex == value ? CellRight : 0;
-                line[col] = (byte)(open * (CellOpen | right));
+                line[col] = (byte)(isOpen * (CellOpen | right));
+                open += isOpen;
             }
             line[count..].Clear();
         }
         var list = _listOfIndex;
         // Cells listed already count as gathered.
         foreach (var i in list)
-            if ((uint)i < (uint)cells) grid[(i / w + 1) * stride + i % w + 1] &= unchecked((byte)~CellOpen);
+        {
+            if ((uint)i >= (uint)cells) continue;
+            ref var listedCell = ref grid[(i / w + 1) * stride + i % w + 1];
+            open -= listedCell & CellOpen;
+            listedCell &= unchecked((byte)~CellOpen);
+        }
         var start = (y + 1) * stride + x + 1;
         if ((grid[start] & CellOpen) == 0) return 0;
 
@@ -133,52 +141,49 @@ public sealed partial class PaintingState
         if (listed) CollectionsMarshal.SetCount(list, first + cells);
         var gathered = listed ? CollectionsMarshal.AsSpan(list) : default;
         var n = first;
+        var last = first + open;
         if (_fillToPaint.Length < cells) _fillToPaint = new int[cells];
         var toPaint = _fillToPaint;
         var paint = 0;
         // The explicit stack keeps the order of the recursion: a cell's neighbours in turn, each gone into at once.
         // One word an entry: the cell in the grid and the neighbour to go on from (24 and 4 bits, room for paintings
-        // of up to 4000 x 4000 cells; definitions stop at 512 x 512). The cell's index comes back from its place in
-        // the grid, the division by the grid's width done as a multiplication.
+        // of up to 4000 x 4000 cells; definitions stop at 512 x 512).
         if (_fillStack.Length < cells) _fillStack = new uint[cells];
         var stack = _fillStack;
+        // A cell's index comes back from its place in the grid, the division by the grid's width done as a
+        // multiplication: grid row q holds painting row q - 1 from grid column 1, so index at - stride + 1 - 2q.
         var byStride = ulong.MaxValue / (uint)stride + 1;
-        // The neighbours in the order the recursion visits them, as steps in the ringed grid and in cell indexes.
-        Span<int> stepGrid = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
-        Span<int> stepCell = [-w - 1, -1, w - 1, -w, w, 1 - w, 1, w + 1];
+        // The neighbours in the order the recursion visits them, as steps in the ringed grid.
+        Span<int> steps = [-stride - 1, -1, stride - 1, -stride, stride, 1 - stride, 1, stride + 1];
         // The cell being looked around and the neighbour to look at next stay in locals. A cell the search stands on
         // is inside the ring, so its eight neighbours are inside the grid: they are read without a bounds test.
         ref var g0 = ref MemoryMarshal.GetArrayDataReference(grid);
-        ref var step0 = ref MemoryMarshal.GetReference(stepGrid);
+        ref var step0 = ref MemoryMarshal.GetReference(steps);
         int at = start, cell = x + y * w, next = 0, top = 0;
-        var mark = grid[at];
-        grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
-        if (listed) gathered[n] = cell;
-        n++;
-        if ((mark & CellRight) == 0) toPaint[paint++] = cell;
         while (true)
         {
-            while (next < 8 && (Unsafe.Add(ref g0, at + Unsafe.Add(ref step0, next)) & CellOpen) == 0) next++;
-            if (next == 8)
-            {
-                if (top == 0) break;
-                var entry = stack[--top];
-                at = (int)(entry & 0xFFFFFF);
-                next = (int)(entry >> 24);
-                // Grid row q holds painting row q - 1 from grid column 1: index at - stride + 1 - 2q.
-                var q = (int)Math.BigMul(byStride, (ulong)at, out _);
-                cell = at - stride + 1 - 2 * q;
-                continue;
-            }
-            stack[top++] = (uint)at | ((uint)(next + 1) << 24);
-            at += Unsafe.Add(ref step0, next);
-            cell += stepCell[next];
-            next = 0;
-            mark = grid[at];
-            grid[at] = (byte)((mark & ~CellOpen) | CellGathered);
+            var mark = Unsafe.Add(ref g0, at);
+            Unsafe.Add(ref g0, at) = (byte)((mark & ~CellOpen) | CellGathered);
             if (listed) gathered[n] = cell;
             n++;
             if ((mark & CellRight) == 0) toPaint[paint++] = cell;
+            // With every open cell gathered the rest of the search would only step back (a region that holds all the
+            // cells of its number: most of a large Fill's search).
+            if (n == last) break;
+            // The next open neighbour from here, else back to where this cell was found from, and so on.
+            while (true)
+            {
+                while (next < 8 && (Unsafe.Add(ref g0, at + Unsafe.Add(ref step0, next)) & CellOpen) == 0) next++;
+                if (next < 8 || top == 0) break;
+                var entry = stack[--top];
+                at = (int)(entry & 0xFFFFFF);
+                next = (int)(entry >> 24);
+            }
+            if (next == 8) break;
+            stack[top++] = (uint)at | ((uint)(next + 1) << 24);
+            at += Unsafe.Add(ref step0, next);
+            next = 0;
+            cell = at - stride + 1 - 2 * (int)Math.BigMul(byStride, (ulong)at, out _);
         }
         if (listed) CollectionsMarshal.SetCount(list, n);
         _fillToPaintCount = paint;

@@ -33,6 +33,17 @@ public sealed class RecordJsonWriter
         }
     }
 
+    /// <summary>
+    /// Gives every buffer room for a quarter more than it holds, so that the writes after a priming one (the first
+    /// save of a painting opened) do not grow them by doubling and copying.
+    /// </summary>
+    public void MakeRoom()
+    {
+        _out.MakeRoom();
+        _first.MakeRoom();
+        _second.MakeRoom();
+    }
+
     /// <summary>The JSON form of <paramref name="save"/>; valid until the next write.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> Write(PaintingItemDataSave save)
@@ -141,7 +152,21 @@ public sealed class RecordJsonWriter
         public static void Key<TSink>(UndoAction action, ref TSink key) where TSink : struct, IKeySink, allows ref struct
         {
             key.Add(action.Steps);
-            if (action.Cells == null)
+            if (action.TryGetToolRows(out var tool, out var before))
+            {
+                // The numbers of the rows as the list would hold them.
+                key.Add(5 * tool.Length);
+                for (var j = 0; j < tool.Length; j++)
+                {
+                    var (cell, after) = (tool[j].x, tool[j].y);
+                    key.Add(cell);
+                    key.Add(before[j]);
+                    key.Add(after);
+                    key.Add(after);
+                    key.Add(after);
+                }
+            }
+            else if (action.Cells == null)
             {
                 key.Add(-1);
             }
@@ -168,7 +193,12 @@ public sealed class RecordJsonWriter
         {
             o.Raw("{\"Steps\":"u8);
             o.Int(action.Steps);
-            if (action.Cells != null)
+            if (action.TryGetToolRows(out var tool, out var before))
+            {
+                o.Raw(",\"Cells\":"u8);
+                o.ToolRows(tool, before);
+            }
+            else if (action.Cells != null)
             {
                 o.Raw(",\"Cells\":"u8);
                 o.Ints(CollectionsMarshal.AsSpan(action.Cells));
@@ -272,6 +302,20 @@ public sealed class RecordJsonWriter
 
         private const int NullEntry = int.MinValue;
 
+        public void MakeRoom()
+        {
+            _bytes.MakeRoom();
+            Room(_keys);
+            Room(_keyEnds);
+            Room(_byteEnds);
+
+            static void Room(List<int> list)
+            {
+                var room = list.Count + list.Count / 4 + 16;
+                if (list.Capacity < room) list.Capacity = room;
+            }
+        }
+
         private void Truncate(int entries)
         {
             if (entries == _keyEnds.Count) return;
@@ -328,6 +372,43 @@ internal sealed class Utf8Text
         span[n++] = (byte)']';
         Length = n;
     }
+
+    /// <summary>
+    /// The JSON array of a tool's undo rows kept short (see <see cref="UndoAction.SetToolRows"/>): five numbers a cell,
+    /// as <see cref="Ints"/> writes the rows' list.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void ToolRows(ReadOnlySpan<Vector2Int> step, ReadOnlySpan<byte> before)
+    {
+        Room(2 + step.Length * (12 + 4 + 3 * 12));
+        var span = _buffer.AsSpan();
+        var n = Length;
+        span[n++] = (byte)'[';
+        for (var j = 0; j < step.Length; j++)
+        {
+            if (j > 0) span[n++] = (byte)',';
+            Utf8Formatter.TryFormat(step[j].x, span[n..], out var written);
+            n += written;
+            span[n++] = (byte)',';
+            Utf8Formatter.TryFormat(before[j], span[n..], out written);
+            n += written;
+            // The number after, written once and copied: it is the applied number after and the target before and after.
+            var after = n + 1;
+            span[n++] = (byte)',';
+            Utf8Formatter.TryFormat(step[j].y, span[n..], out written);
+            n += written;
+            var number = span.Slice(after - 1, written + 1);
+            number.CopyTo(span[n..]);
+            n += number.Length;
+            number.CopyTo(span[n..]);
+            n += number.Length;
+        }
+        span[n++] = (byte)']';
+        Length = n;
+    }
+
+    /// <summary>Room for a quarter more than the buffer holds.</summary>
+    public void MakeRoom() => Room(Length / 4 + 4096);
 
     private void Room(int more)
     {

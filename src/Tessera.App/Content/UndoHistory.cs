@@ -15,7 +15,27 @@ public sealed class UndoAction
     [JsonPropertyOrder(0)] public int Steps;
 
     /// <summary>Five numbers a cell: index, applied before, applied after, target number before, target number after.</summary>
-    [JsonPropertyOrder(1)] public List<int> Cells = new();
+    [JsonPropertyOrder(1)]
+    public List<int> Cells
+    {
+        get => _toolStep == null ? _cells! : Expand();
+        set
+        {
+            _cells = value;
+            _toolStep = null;
+            _toolBefore = null;
+        }
+    }
+
+    private List<int>? _cells = new();
+
+    // The rows of a tool's action kept short until someone needs them as a list: cell _toolStep[j].x went from applied
+    // number _toolBefore[j] to _toolStep[j].y, which is also its target number before and after. The step is the
+    // action's record step (never changed in place); a Fill of a whole 512 x 512 painting keeps 0.25 MB here instead
+    // of 5 MB of rows.
+    private Vector2Int[]? _toolStep;
+    private byte[]? _toolBefore;
+    private int _toolCount;
 
     /// <summary>On the redo side: the record steps the undo took off, put back by the redo.</summary>
     [JsonPropertyOrder(2)] public List<Vector2IntArray>? Removed;
@@ -31,11 +51,67 @@ public sealed class UndoAction
     /// <summary>How many numbers of <see cref="Cells"/> have their cell in <see cref="Positions"/>; the rest is indexed when a cell is looked up.</summary>
     [JsonIgnore] internal int Indexed;
 
-    internal int CellCount => Cells.Count / 5;
+    internal int CellCount => _toolStep != null ? _toolCount : Cells.Count / 5;
 
     internal IEnumerable<int> CellIndexes()
     {
+        if (_toolStep != null)
+        {
+            for (var j = 0; j < _toolCount; j++) yield return _toolStep[j].x;
+            yield break;
+        }
         for (var k = 0; k < Cells.Count; k += 5) yield return Cells[k];
+    }
+
+    /// <summary>
+    /// Makes the action's rows those of a tool's step: cell <paramref name="step"/>[j].x, of target number
+    /// <paramref name="step"/>[j].y, went from applied number <paramref name="before"/>[j] to <paramref name="step"/>[j].y,
+    /// for the first <paramref name="count"/> entries. The arrays are kept as they are, not copied.
+    /// </summary>
+    internal void SetToolRows(Vector2Int[] step, byte[] before, int count)
+    {
+        _cells = null;
+        _toolStep = step;
+        _toolBefore = before;
+        _toolCount = count;
+        Positions.Clear();
+        Indexed = 0;
+    }
+
+    /// <summary>The rows as a tool's step, when they are kept that way (see <see cref="SetToolRows"/>).</summary>
+    internal bool TryGetToolRows(out ReadOnlySpan<Vector2Int> step, out ReadOnlySpan<byte> before)
+    {
+        if (_toolStep == null)
+        {
+            step = default;
+            before = default;
+            return false;
+        }
+        step = _toolStep.AsSpan(0, _toolCount);
+        before = _toolBefore.AsSpan(0, _toolCount);
+        return true;
+    }
+
+    // The rows of a tool's step as the list everyone else reads.
+    private List<int> Expand()
+    {
+        var rows = new List<int>();
+        CollectionsMarshal.SetCount(rows, 5 * _toolCount);
+        var row = CollectionsMarshal.AsSpan(rows);
+        for (var j = 0; j < _toolCount; j++)
+        {
+            var (cell, after) = (_toolStep![j].x, _toolStep[j].y);
+            var r = 5 * j;
+            row[r] = cell;
+            row[r + 1] = _toolBefore![j];
+            row[r + 2] = after;
+            row[r + 3] = after;
+            row[r + 4] = after;
+        }
+        _cells = rows;
+        _toolStep = null;
+        _toolBefore = null;
+        return rows;
     }
 }
 
@@ -117,35 +193,21 @@ public sealed class UndoHistory
     }
 
     /// <summary>Whether the next change starts an action of its own (a new touch), so a tool can write its rows at once.</summary>
-    internal bool NextChangeStartsAction => _open == null || _open.Touch != Touch || _open.Cells.Count == 0;
+    internal bool NextChangeStartsAction => _open == null || _open.Touch != Touch || _open.CellCount == 0;
 
     /// <summary>
-    /// Room for the rows of up to <paramref name="cells"/> cells of a change that starts an action of its own (see
-    /// <see cref="NextChangeStartsAction"/>): five numbers a cell, written by the caller in the form of
-    /// <see cref="UndoAction.Cells"/>, each cell once; <see cref="CommitRows"/> then makes them the action.
+    /// A tool's step that starts an action of its own (see <see cref="NextChangeStartsAction"/>): cell
+    /// <paramref name="step"/>[j].x, of target number <paramref name="step"/>[j].y, went from applied number
+    /// <paramref name="before"/>[j] to <paramref name="step"/>[j].y, each cell once. The same rows as
+    /// <see cref="NoteApplied(ReadOnlySpan{Vector2Int}, ReadOnlySpan{int}, ReadOnlySpan{int})"/> notes, kept in the
+    /// short form of <see cref="UndoAction.SetToolRows"/>; the arrays are kept, not copied.
     /// </summary>
-    internal Span<int> ReserveRows(int cells)
+    internal void NoteToolStep(Vector2Int[] step, byte[] before)
     {
-        _reserved = new List<int>();
-        CollectionsMarshal.SetCount(_reserved, 5 * cells);
-        return CollectionsMarshal.AsSpan(_reserved);
+        if (step.Length == 0) return;
+        if (!NextChangeStartsAction) throw new InvalidOperationException("A tool's step joins an action that has rows");
+        Current().SetToolRows(step, before, step.Length);
     }
-
-    /// <summary>The first <paramref name="cells"/> reserved rows are the new action's cells; none changes nothing.</summary>
-    internal void CommitRows(int cells)
-    {
-        var rows = _reserved ?? throw new InvalidOperationException("No rows reserved");
-        _reserved = null;
-        if (cells == 0) return;
-        if (!NextChangeStartsAction) throw new InvalidOperationException("Reserved rows for an action that has rows");
-        var action = Current();
-        CollectionsMarshal.SetCount(rows, 5 * cells);
-        action.Cells = rows;
-        action.Positions.Clear();
-        action.Indexed = 0;
-    }
-
-    private List<int>? _reserved;
 
     /// <summary>A cell's target number changed (Pen, Eraser).</summary>
     public void NoteNumber(int index, int applied, int before, int after)
@@ -307,6 +369,21 @@ public sealed class UndoHistory
     private static void Apply(PaintingItemDataSave save, PaintingItemData definition, UndoAction action, bool before)
     {
         var applied = save.Matrix ??= new int[definition.Matrix?.Length ?? 0];
+        if (action.TryGetToolRows(out var step, out var earlier))
+        {
+            // A tool's rows kept short: the target number is the step's number before and after.
+            for (var j = 0; j < step.Length; j++)
+            {
+                var i = step[j].x;
+                if ((uint)i >= (uint)applied.Length) continue;
+                applied[i] = before ? earlier[j] : step[j].y;
+                var numbers = save.DrawMatrix ?? definition.Matrix!;
+                if (numbers[i] == step[j].y) continue;
+                save.DrawMatrix ??= (int[])definition.Matrix!.Clone();
+                save.DrawMatrix[i] = step[j].y;
+            }
+            return;
+        }
         var c = action.Cells;
         for (var k = 0; k < c.Count; k += 5)
         {

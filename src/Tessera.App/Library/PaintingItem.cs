@@ -136,6 +136,8 @@ public sealed class PaintingItem : Component
             // The widget asks for the image when it is drawn, so only thumbnails that come on screen make theirs.
             m_Image.Texture = null;
             m_Image.TextureWhenShown = _imageToShow ??= ImageToShow;
+            // Unpainted cells show in opaque grays, painted ones in their palette color.
+            m_Image.IsOpaque = ColorArray.Skip(1).All(c => Color.ToByte(c.a) == 255);
         }
         ApplyColor();
     }
@@ -361,29 +363,7 @@ public sealed class PaintingItem : Component
         var history = History;
         var step = GC.AllocateUninitializedArray<Vector2Int>(cells.Length);
         var n = 0;
-        if (history.NextChangeStartsAction)
-        {
-            // A Fill is a touch of its own: its undo rows are written as the step is made.
-            var rows = history.ReserveRows(cells.Length);
-            foreach (var c in cells)
-            {
-                var a = matrix[c];
-                if (a == colorIndex) continue;
-                step[n] = new Vector2Int(c, colorIndex);
-                var r = 5 * n;
-                var number = numbers[c];
-                rows[r] = c;
-                rows[r + 1] = a;
-                rows[r + 2] = colorIndex;
-                rows[r + 3] = number;
-                rows[r + 4] = number;
-                matrix[c] = colorIndex;
-                n++;
-            }
-            history.CommitRows(n);
-            AddToolStep(step, n);
-            return;
-        }
+        if (history.NextChangeStartsAction && TryFillStep(cells, colorIndex, matrix, numbers, step, out n)) return;
         var before = Scratch(ref _scratchBefore, cells.Length);
         var targets = Scratch(ref _scratchTargets, cells.Length);
         foreach (var c in cells)
@@ -398,6 +378,37 @@ public sealed class PaintingItem : Component
         }
         if (n > 0) history.NoteApplied(step.AsSpan(0, n), before[..n], targets[..n]);
         AddToolStep(step, n);
+    }
+
+    // A Fill that is a touch of its own: the step is made and its undo rows are kept in their short form (each cell's
+    // earlier number as a byte), when every cell's target number is the Fill's and the earlier numbers fit in a byte.
+    // Otherwise nothing is changed and the caller notes the rows in full.
+    private bool TryFillStep(ReadOnlySpan<int> cells, int colorIndex, int[] matrix, int[] numbers, Vector2Int[] step, out int n)
+    {
+        n = 0;
+        if ((uint)colorIndex > byte.MaxValue) return false;
+        var before = GC.AllocateUninitializedArray<byte>(cells.Length);
+        foreach (var c in cells)
+        {
+            var a = matrix[c];
+            if (a == colorIndex) continue;
+            if ((uint)a > byte.MaxValue || numbers[c] != colorIndex)
+            {
+                // Put back what was changed so far; the full rows are noted from the matrix as it was.
+                for (var j = 0; j < n; j++) matrix[step[j].x] = before[j];
+                n = 0;
+                return false;
+            }
+            step[n] = new Vector2Int(c, colorIndex);
+            before[n] = (byte)a;
+            matrix[c] = colorIndex;
+            n++;
+        }
+        if (n == 0) return true;
+        if (n < step.Length) Array.Resize(ref step, n);
+        History.NoteToolStep(step, before);
+        AddToolStep(step, n);
+        return true;
     }
 
     // The record step of the first n changes of a tool's step, whose undo rows are noted.

@@ -24,6 +24,8 @@ public static class Templates
     private static Node PaintingItemNode(Tessera.Platform.Imaging.Texture2D check)
     {
         var node = new Node("PaintingItem") { SizeDelta = new Vector2(ThumbnailSize, ThumbnailSize) };
+        // A list of a thousand thumbnails visits only those in view; the done badge reaches a little past the corner.
+        node.AddComponent<DrawBounds>().Margin = BadgeOverhang;
         var frame = Ui.Rect(node, Theme.SurfaceAlt, 18);
         var button = node.AddComponent<ButtonExtend>();
         button.TargetGraphic = frame;
@@ -31,6 +33,8 @@ public static class Templates
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
+        // The frame need not fill what the picture hides.
+        frame.Cover = image;
         var item = node.AddComponent<PaintingItem>();
         item.m_Button = button;
         item.m_Image = image;
@@ -40,10 +44,15 @@ public static class Templates
         return node;
     }
 
+    private const float BadgeSize = 46, BadgeInset = 20;
+
+    /// <summary>How far the done badge reaches past the thumbnail's edges.</summary>
+    public const float BadgeOverhang = BadgeSize / 2 - BadgeInset;
+
     // The round check mark in a finished painting's corner, hidden until shown.
     private static Node DoneBadge(Node thumbnail, Tessera.Platform.Imaging.Texture2D check)
     {
-        var badge = Ui.At(thumbnail, "Done", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(46, 46));
+        var badge = Ui.At(thumbnail, "Done", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-BadgeInset, -BadgeInset), new Vector2(BadgeSize, BadgeSize));
         Ui.Rect(badge, Theme.Accent, 23).RaycastTarget = false;
         var mark = Ui.Fill(badge, "Check", 8, 8, 8, 8).AddComponent<Image>();
         mark.Texture = check;
@@ -56,7 +65,9 @@ public static class Templates
     public static Template CategoryItem(Template thumbnail) => new("CategoryItem", () =>
     {
         var row = new Node("CategoryItem");
-        Ui.Rect(row, Theme.Surface, 28);
+        var panel = row.AddComponent<CategoryPanel>();
+        panel.Color = Theme.Surface;
+        panel.CornerRadius = 28;
         var layout = row.AddComponent<VerticalLayout>();
         layout.Padding = new Padding(22, 22, 18, 26);
         layout.Spacing = 14;
@@ -70,6 +81,7 @@ public static class Templates
 
         var gridNode = new Node("Grid", row);
         ThumbnailGrid(gridNode);
+        panel.Grid = gridNode;
 
         var item = row.AddComponent<CategoryItem>();
         item.m_TitleText = title;

@@ -9,8 +9,14 @@ namespace Tessera.Platform.Imaging;
 /// </summary>
 public sealed class Texture2D
 {
+    // How many versions back ChangedSince can tell what changed; older ones count as the whole texture.
+    private const int KeptChanges = 16;
     private static int _liveCount;
     private byte[] _data;
+    // Pixels written since the last Apply, and what each of the last versions changed (made at the second Apply:
+    // most textures are written once).
+    private PixelArea _pending;
+    private (int Version, PixelArea Area)[]? _changes;
 
     /// <summary>Creates a texture of the given size, every pixel transparent black.</summary>
     public Texture2D(int width, int height, FilterMode filter = FilterMode.Bilinear)
@@ -44,11 +50,53 @@ public sealed class Texture2D
     /// <summary>True once <see cref="Release"/> has run; a released texture must not be used.</summary>
     public bool IsReleased { get; private set; }
 
-    /// <summary>The raw RGBA bytes (4 per pixel, bottom row first). Writes need <see cref="Apply"/> to show.</summary>
-    public Span<byte> RawData => _data;
+    /// <summary>
+    /// The raw RGBA bytes (4 per pixel, bottom row first). Writes need <see cref="Apply"/> to show. Whoever takes
+    /// this span may write anywhere, so the next version counts as changed everywhere; readers use <see cref="Pixels"/>.
+    /// </summary>
+    public Span<byte> RawData
+    {
+        get
+        {
+            _pending = Whole;
+            return _data;
+        }
+    }
+
+    /// <summary>The raw RGBA bytes to read (4 per pixel, bottom row first).</summary>
+    public ReadOnlySpan<byte> Pixels => _data;
 
     /// <summary>Makes the pixel writes visible (the host uploads the new content before its next draw).</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        if (_changes == null && Version > 1) _changes = new (int, PixelArea)[KeptChanges];
+        if (_changes != null) _changes[Version % KeptChanges] = (Version, _pending);
+        _pending = default;
+    }
+
+    /// <summary>
+    /// The pixels that may differ between version <paramref name="version"/> and <see cref="Version"/>: nothing when
+    /// they are the same, the whole texture when that version is too old (or not one of this texture's) to tell.
+    /// Never smaller than what changed; a host uploads only these rows and redraws only where they show.
+    /// </summary>
+    public PixelArea ChangedSince(int version)
+    {
+        if (version == Version) return default;
+        if (version > Version || Version - version > KeptChanges - 1 || _changes == null || IsReleased) return Whole;
+        var area = default(PixelArea);
+        for (var v = version + 1; v <= Version; v++)
+        {
+            var (kept, changed) = _changes[v % KeptChanges];
+            if (kept != v) return Whole;
+            area = area.Union(changed);
+        }
+        return area;
+    }
+
+    private PixelArea Whole => new(0, 0, Width, Height);
+
+    private void Changed(int x0, int y0, int x1, int y1) => _pending = _pending.Union(new PixelArea(x0, y0, x1, y1));
 
     /// <summary>Frees the texture; the host drops its GPU copy.</summary>
     public void Release()
@@ -58,6 +106,7 @@ public sealed class Texture2D
         Interlocked.Decrement(ref _liveCount);
         _data = Array.Empty<byte>();
         Version++;
+        _changes = null;
     }
 
     /// <summary>Changes the size; the content becomes transparent black.</summary>
@@ -67,6 +116,9 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         _data = new byte[width * height * 4];
+        _pending = Whole;
+        // What earlier versions changed was measured in the old size.
+        _changes = null;
     }
 
     public Color GetPixel(int x, int y)
@@ -82,6 +134,7 @@ public sealed class Texture2D
         _data[i + 1] = Color.ToByte(c.g);
         _data[i + 2] = Color.ToByte(c.b);
         _data[i + 3] = Color.ToByte(c.a);
+        Changed(x, y, x + 1, y + 1);
     }
 
     /// <summary>Every pixel as a color, bottom row first.</summary>
@@ -110,6 +163,7 @@ public sealed class Texture2D
         CheckBlock(x, y, blockWidth, blockHeight);
         if (colors.Length < blockWidth * blockHeight)
             throw new ArgumentException($"{colors.Length} colors for a block of {blockWidth}x{blockHeight}");
+        if (blockWidth > 0 && blockHeight > 0) Changed(x, y, x + blockWidth, y + blockHeight);
         for (var row = 0; row < blockHeight; row++)
         {
             var dst = ((y + row) * Width + x) * 4;
@@ -136,7 +190,18 @@ public sealed class Texture2D
         Span<byte> rgba = [Color.ToByte(color.r), Color.ToByte(color.g), Color.ToByte(color.b), Color.ToByte(color.a)];
         var value = MemoryMarshal.Read<uint>(rgba);
         var words = MemoryMarshal.Cast<byte, uint>(_data.AsSpan());
-        foreach (var p in pixels) words[p] = value;
+        int first = int.MaxValue, last = -1;
+        foreach (var p in pixels)
+        {
+            words[p] = value;
+            if (p < first) first = p;
+            if (p > last) last = p;
+        }
+        if (last < 0) return;
+        // The rows between the first and the last pixel written (exactly the columns when that is one row).
+        int firstRow = first / Width, lastRow = last / Width;
+        if (firstRow == lastRow) Changed(first - firstRow * Width, firstRow, last - firstRow * Width + 1, firstRow + 1);
+        else Changed(0, firstRow, Width, lastRow + 1);
     }
 
     /// <summary>A copy of the raw RGBA bytes.</summary>
@@ -147,6 +212,7 @@ public sealed class Texture2D
     {
         if (rgba.Length != _data.Length) throw new ArgumentException($"{rgba.Length} bytes for {Width}x{Height}");
         rgba.CopyTo(_data);
+        _pending = Whole;
     }
 
     /// <summary>Decodes PNG or JPEG bytes into this texture, which takes the picture's size. False when they do not decode.</summary>
@@ -159,6 +225,8 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         _data = rgba;
+        _pending = Whole;
+        _changes = null;
         Apply();
         return true;
     }

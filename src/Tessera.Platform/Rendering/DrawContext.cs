@@ -25,7 +25,7 @@ public sealed class DrawContext
     /// <summary>Device pixels per canvas unit.</summary>
     public float Scale => Screen.Scale;
 
-    /// <summary>How many drawables were skipped because they lay outside the clip.</summary>
+    /// <summary>How many drawables, and whole subtrees with <see cref="UI.DrawBounds"/>, were skipped because they lay outside the clip.</summary>
     public int Culled { get; internal set; }
 
     /// <summary>Back to the start of a frame: full alpha, the whole screen as the clip, nothing culled.</summary>

@@ -1,3 +1,4 @@
+using Tessera.Platform.Mathematics;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
@@ -5,7 +6,8 @@ namespace Tessera.Platform.Rendering;
 
 /// <summary>
 /// Draws the live scenes: canvases by sort order, each tree depth first (a parent below its children), group
-/// alpha multiplied down the tree, masks clipping their subtrees, and drawables outside the clip skipped.
+/// alpha multiplied down the tree, masks clipping their subtrees, and drawables outside the clip skipped (whole subtrees, for nodes
+/// with <see cref="DrawBounds"/>).
 /// </summary>
 public static class SceneRenderer
 {
@@ -23,19 +25,34 @@ public static class SceneRenderer
     private static void Draw(Node node, DrawContext context)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
+        // One look through the components for the group, the mask and the bounds (the first live one of each).
+        var components = node.Components;
+        CanvasGroup? group = null;
+        RectMask? mask = null;
+        DrawBounds? bounds = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is CanvasGroup g) group ??= g;
+            else if (c is RectMask m) mask ??= m;
+            else if (c is DrawBounds b) bounds ??= b;
+        }
+        if (bounds is { Enabled: true } && !InView(node, bounds.Margin, context))
+        {
+            context.Culled++;
+            return;
+        }
         var alpha = context.Alpha;
-        var group = node.GetComponent<CanvasGroup>();
         if (group != null) context.Alpha *= group.Alpha;
         if (context.Alpha > 0.001f)
         {
             // Index loops: the lists are read through interfaces, whose enumerators would be garbage every frame.
-            var components = node.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
                 if (c is IDrawable d && c.Enabled && !c.IsDestroyed) d.Draw(context);
             }
-            var mask = node.GetComponent<RectMask>();
             if (mask is { Enabled: true })
             {
                 var clip = context.Clip;
@@ -55,6 +72,19 @@ public static class SceneRenderer
             }
         }
         context.Alpha = alpha;
+    }
+
+    // Whether the node's rectangle, grown by the margin, reaches into the clip.
+    private static bool InView(Node node, float margin, DrawContext context)
+    {
+        var world = node.WorldRect;
+        if (margin != 0)
+        {
+            var scale = node.LossyScale;
+            float mx = margin * MathF.Abs(scale.X), my = margin * MathF.Abs(scale.Y);
+            world = new RectF(world.X - mx, world.Y - my, world.Width + 2 * mx, world.Height + 2 * my);
+        }
+        return context.ToScreen(world).Overlaps(context.Clip);
     }
 
     // Drawing changes no tree, so the children are walked in place.

@@ -178,34 +178,50 @@ public class PaintingToolTests
         Assert.Empty(rig.Item.PaintingItemDataSave.RecordList!);
     }
 
-    [Fact]
-    public void A_fill_gathers_its_region_in_the_order_of_a_recursive_search()
+    // Numbers 1 in shapes with branches, holes and diagonal links; 2 elsewhere. One in "twos" of the cells is a 2;
+    // "all": the region holds every 1 of the painting (else other regions of 1 are left); "listed": cells of the region
+    // in the list before, which count as gathered.
+    [Theory]
+    [InlineData(9, 7, 5, 3, true, 0)]
+    [InlineData(40, 30, 7, 2, false, 0)]
+    [InlineData(40, 30, 3, 8, true, 0)]
+    [InlineData(40, 30, 9, 2, false, 25)]
+    [InlineData(40, 30, 3, 8, true, 25)]
+    public void A_fill_gathers_its_region_in_the_order_of_a_recursive_search(int w, int h, int seed, int twos, bool all, int listed)
     {
-        // Numbers 1 in a shape with branches, holes and a diagonal link; 2 elsewhere.
-        const int w = 9, h = 7;
-        var random = new Random(5);
-        var matrix = Enumerable.Range(0, w * h).Select(_ => random.Next(3) == 0 ? 2 : 1).ToArray();
+        var random = new Random(seed);
+        var matrix = Enumerable.Range(0, w * h).Select(_ => random.Next(twos) == 0 ? 2 : 1).ToArray();
         using var rig = new PaintingRig();
         var screen = rig.Open(matrix, w, h);
         var start = Array.IndexOf(matrix, 1);
 
-        screen._listOfIndex.Clear();
-        screen.BucketDFS(start % w, start / w, 1);
-
         // The plain recursion the search stands for: each cell's neighbours in turn, each gone into at once.
         (int X, int Y)[] neighbours = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)];
-        var expected = new List<int>();
-        void Visit(int x, int y)
+        List<int> Recursion(ICollection<int> before)
         {
-            if (x < 0 || y < 0 || x >= w || y >= h || matrix[x + y * w] != 1 || expected.Contains(x + y * w)) return;
-            expected.Add(x + y * w);
-            foreach (var (dx, dy) in neighbours) Visit(x + dx, y + dy);
+            var found = new List<int>(before);
+            void Visit(int x, int y)
+            {
+                if (x < 0 || y < 0 || x >= w || y >= h || matrix[x + y * w] != 1 || found.Contains(x + y * w)) return;
+                found.Add(x + y * w);
+                foreach (var (dx, dy) in neighbours) Visit(x + dx, y + dy);
+            }
+            Visit(start % w, start / w);
+            return found;
         }
-        Visit(start % w, start / w);
+        var region = Recursion([]);
+        Assert.Equal(all, region.Count == matrix.Count(n => n == 1));
+        var before = region.Skip(1).Where((_, k) => k % 7 == 3).Take(listed).ToList();
+        var expected = Recursion(before);
+
+        screen._listOfIndex.Clear();
+        screen._listOfIndex.AddRange(before);
+        screen.BucketDFS(start % w, start / w, 1);
         Assert.Equal(expected, screen._listOfIndex);
 
         // A second fill of the same region gathers it again (the marks of the first do not hide it).
         screen._listOfIndex.Clear();
+        screen._listOfIndex.AddRange(before);
         screen.BucketDFS(start % w, start / w, 1);
         Assert.Equal(expected, screen._listOfIndex);
     }

@@ -34,6 +34,36 @@ public class RecordJsonWriterTests
         Assert.Equal(["erase", "fill", "paint", "pen", "redo", "reset", "undo"], done.Order());
     }
 
+    [Fact]
+    public void Undo_lists_with_fills_kept_short_are_written_as_their_rows_noted_one_by_one()
+    {
+        // Two copies of one game played at random: in one a Fill's undo rows are noted cell by cell, in the other kept
+        // in the short form the painting item keeps for a Fill of its own touch. Through undos, redos and changes
+        // joining a Fill's touch, the writer's JSON of the second is the serializer's JSON of the first.
+        var definition = Definition(new Random(21));
+        var (plainSave, plainHistory) = (new PaintingItemDataSave(definition), new UndoHistory());
+        var (shortSave, shortHistory) = (new PaintingItemDataSave(definition), new UndoHistory());
+        var (plainRandom, shortRandom) = (new Random(22), new Random(22));
+        var writer = new RecordJsonWriter();
+        var done = new HashSet<string>();
+        for (var touch = 1; touch <= 400; touch++)
+        {
+            plainHistory.Touch = shortHistory.Touch = touch;
+            var what = Act(plainRandom, plainSave, plainHistory, definition, Fills.OfOneNumber);
+            Assert.Equal(what, Act(shortRandom, shortSave, shortHistory, definition, Fills.KeptShort));
+            done.Add(what);
+            plainHistory.Close();
+            shortHistory.Close();
+            var expected = JsonForms.ToJson(plainHistory.ToData(plainSave.ID, plainSave.RecordList!.Count));
+            Assert.Equal(expected, Text(writer.Write(shortHistory.ToData(shortSave.ID, shortSave.RecordList!.Count))));
+            Assert.Equal(JsonForms.ToJson(plainSave), JsonForms.ToJson(shortSave));
+        }
+        Assert.Contains("fill", done);
+        Assert.Contains("fill and paint", done);
+        Assert.Contains("undo", done);
+        Assert.Contains("redo", done);
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "a pair of an old step changed in place", "an old step replaced", "a step taken out of the middle",
@@ -102,8 +132,13 @@ public class RecordJsonWriterTests
         Assert.Equal(JsonForms.ToJson(data), Text(writer.Write(data)));
     }
 
+    // How a touch's Fill is made: of any cells, noted cell by cell; of cells of one number, noted cell by cell; or of
+    // cells of one number kept short when it starts its touch's action.
+    private enum Fills { OfAnyCells, OfOneNumber, KeptShort }
+
     // One touch of the painting screen, as the painting item records it: the kind of change made.
-    private static string Act(Random random, PaintingItemDataSave save, UndoHistory history, PaintingItemData definition)
+    private static string Act(Random random, PaintingItemDataSave save, UndoHistory history, PaintingItemData definition,
+        Fills fills = Fills.OfAnyCells)
     {
         var numbers = save.DrawMatrix ?? definition.Matrix!;
         var roll = random.Next(100);
@@ -135,6 +170,39 @@ public class RecordJsonWriterTests
             return "pen";
         }
         var what = roll < 40 ? "fill" : roll < 50 ? "erase" : "paint";
+        if (what == "fill" && fills != Fills.OfAnyCells)
+        {
+            var number = numbers[random.Next(numbers.Length)];
+            var region = Enumerable.Range(0, numbers.Length).Where(c => numbers[c] == number && save.Matrix![c] != number)
+                .Where(_ => random.Next(3) == 0).ToArray();
+            if (region.Length > 0 && fills == Fills.KeptShort && history.NextChangeStartsAction)
+            {
+                var filled = region.Select(c => new Vector2Int(c, number)).ToArray();
+                history.NoteToolStep(filled, region.Select(c => (byte)save.Matrix![c]).ToArray());
+                foreach (var c in region) save.Matrix![c] = number;
+                save.RecordList!.Add(new Vector2IntArray { Data = filled });
+                history.NoteStep();
+            }
+            else if (region.Length > 0)
+            {
+                foreach (var c in region)
+                {
+                    history.NoteApplied(c, save.Matrix![c], number, number);
+                    save.Matrix[c] = number;
+                }
+                save.RecordList!.Add(new Vector2IntArray { Data = region.Select(c => new Vector2Int(c, number)).ToArray() });
+                history.NoteStep();
+            }
+            if (region.Length == 0 || random.Next(4) != 0) return what;
+            // A wrong color over one of its cells in the same touch joins the Fill's action.
+            var over = region[random.Next(region.Length)];
+            var wrong = number % (definition.Colors!.Length - 1) + 1;
+            history.NoteApplied(over, save.Matrix![over], wrong, numbers[over]);
+            save.Matrix[over] = wrong;
+            save.RecordList!.Add(new Vector2IntArray { Data = [new Vector2Int(over, wrong)] });
+            history.NoteStep();
+            return "fill and paint";
+        }
         var cells = what == "fill" ? Enumerable.Range(0, random.Next(2, 30)).Select(_ => random.Next(numbers.Length)).Distinct().ToList() : [random.Next(numbers.Length)];
         var step = new List<Vector2Int>();
         foreach (var cell in cells)
