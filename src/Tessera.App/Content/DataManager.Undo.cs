@@ -44,8 +44,17 @@ public sealed partial class DataManager
     public void PrepareSave(bool custom, PaintingItemDataSave save, UndoHistory history)
     {
         var id = save.ID.ToString(CultureInfo.InvariantCulture);
-        WriterOf((custom ? m_CustomDataSavePrefix : m_DataSavePrefix) + id).Write(save);
-        WriterOf(UndoKey(custom, save.ID)).Write(history.Snapshot(save.ID, save.RecordList?.Count ?? 0));
+        var recordKey = (custom ? m_CustomDataSavePrefix : m_DataSavePrefix) + id;
+        var undoKey = UndoKey(custom, save.ID);
+        var recordWriter = WriterOf(recordKey);
+        var undoWriter = WriterOf(undoKey);
+        var record = recordWriter.Write(save).Length;
+        var undo = undoWriter.Write(history.Snapshot(save.ID, save.RecordList?.Count ?? 0)).Length;
+        recordWriter.MakeRoom();
+        undoWriter.MakeRoom();
+        // The store readies the first save of both too.
+        Prefs.PrepareWrite(recordKey, record);
+        Prefs.PrepareWrite(undoKey, undo);
     }
 
     // Undo lists staged for the next write, with the record they belong to; kept, like unsaved records, until a write

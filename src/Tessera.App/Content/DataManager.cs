@@ -657,17 +657,17 @@ public sealed partial class DataManager : Singleton<DataManager>
     {
         var key = prefix + save.ID.ToString(CultureInfo.InvariantCulture);
         _unsavedRecords[key] = save;
-        return WritePrefs(key, _ => { });
+        return WritePrefs(key, null);
     }
 
     // Every write is flushed at once. A failure is logged, keeps what was written pending in the store, and is told
     // to the player through SaveProblem; what was stored before stays as it was.
-    private bool WritePrefs(string what, Action<IKeyValueStore> write)
+    private bool WritePrefs(string what, Action<IKeyValueStore>? write)
     {
         StoreWriteException? failure;
         try
         {
-            write(Prefs);
+            write?.Invoke(Prefs);
             foreach (var (key, record) in _unsavedRecords) Prefs.SetUtf8String(key, WriterOf(key).Write(record));
             foreach (var (key, staged) in _unsavedUndo)
                 Prefs.SetUtf8String(key, WriterOf(key).Write(staged.History.ToData(staged.Save.ID, staged.Save.RecordList?.Count ?? 0)));
@@ -689,7 +689,7 @@ public sealed partial class DataManager : Singleton<DataManager>
     }
 
     // The code from the end of a touch to the store.
-    private static IEnumerable<MethodInfo> SavePath()
+    private static IEnumerable<MethodBase> SavePath()
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         string[] names =
@@ -705,7 +705,10 @@ public sealed partial class DataManager : Singleton<DataManager>
         foreach (var method in typeof(PaintingItem).GetMethods(all))
             if (method.Name is nameof(PaintingItem.Save) or nameof(PaintingItem.SaveIfChanged)) yield return method;
         foreach (var method in typeof(UndoHistory).GetMethods(all))
-            if (method.Name is nameof(UndoHistory.ToData) or nameof(UndoHistory.Snapshot)) yield return method;
+            if (method.Name is nameof(UndoHistory.ToData) or nameof(UndoHistory.Snapshot) or "get_IsDirty") yield return method;
+        foreach (var method in typeof(StagedUndo).GetMethods(all))
+            if (method.Name is "get_Save" or "get_History") yield return method;
+        foreach (var constructor in typeof(StagedUndo).GetConstructors(all)) yield return constructor;
     }
 
     // The writers of the keys saved last. A touch saves a record and its undo lists, each of which a writer keeps

@@ -33,6 +33,17 @@ public sealed class RecordJsonWriter
         }
     }
 
+    /// <summary>
+    /// Gives every buffer room for a quarter more than it holds, so that the writes after a priming one (the first
+    /// save of a painting opened) do not grow them by doubling and copying.
+    /// </summary>
+    public void MakeRoom()
+    {
+        _out.MakeRoom();
+        _first.MakeRoom();
+        _second.MakeRoom();
+    }
+
     /// <summary>The JSON form of <paramref name="save"/>; valid until the next write.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> Write(PaintingItemDataSave save)
@@ -291,6 +302,20 @@ public sealed class RecordJsonWriter
 
         private const int NullEntry = int.MinValue;
 
+        public void MakeRoom()
+        {
+            _bytes.MakeRoom();
+            Room(_keys);
+            Room(_keyEnds);
+            Room(_byteEnds);
+
+            static void Room(List<int> list)
+            {
+                var room = list.Count + list.Count / 4 + 16;
+                if (list.Capacity < room) list.Capacity = room;
+            }
+        }
+
         private void Truncate(int entries)
         {
             if (entries == _keyEnds.Count) return;
@@ -381,6 +406,9 @@ internal sealed class Utf8Text
         span[n++] = (byte)']';
         Length = n;
     }
+
+    /// <summary>Room for a quarter more than the buffer holds.</summary>
+    public void MakeRoom() => Room(Length / 4 + 4096);
 
     private void Room(int more)
     {

@@ -22,6 +22,15 @@ public interface IKeyValueStore
     /// </summary>
     void SetUtf8String(string key, ReadOnlySpan<byte> utf8) => SetString(key, System.Text.Encoding.UTF8.GetString(utf8));
 
+    /// <summary>
+    /// A value of about <paramref name="utf8Length"/> UTF-8 bytes is about to be set under <paramref name="key"/> and
+    /// saved (the painting it belongs to was opened): a store may ready what that first save needs. Changes nothing
+    /// that is stored or read.
+    /// </summary>
+    void PrepareWrite(string key, int utf8Length)
+    {
+    }
+
     /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
     bool HasKey(string key);
 

@@ -72,8 +72,84 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         // The value replaced is only ever read through GetString, so its buffer can take the new bytes.
         if (_values.TryGetValue(key, out var old) && old is Utf8Value kept) kept.Set(utf8);
-        else kept = new Utf8Value(utf8);
+        else kept = new Utf8Value(utf8, _prepared.Remove(key, out var room) ? room : null);
         Set(key, kept);
+    }
+
+    /// <summary>
+    /// Readies the first save of a large value under <paramref name="key"/> to cost what the later saves cost. The
+    /// value's UTF-8 buffer is made now, with room to grow. And on the worker that has the connection until the next
+    /// save, the stored value is written again as it is (see <see cref="Rehearse"/>): otherwise the first save of a
+    /// session would also be the one that grows SQLite's page cache and the heap under it, and reads the pages of the
+    /// old value back to free them.
+    /// </summary>
+    public void PrepareWrite(string key, int utf8Length)
+    {
+        if (utf8Length < PreparedLength || _connection == null || !IsWriteAheadLog) return;
+        var room = utf8Length + utf8Length / 4;
+        if (_values.TryGetValue(key, out var value) && value is string text) _values[key] = new Utf8Value(text, room);
+        else if (value is Utf8Value kept) kept.Reserve(room);
+        else if (value == null)
+        {
+            // Nothing stored yet: the buffer waits for the first value, for the last few keys readied.
+            if (_prepared.Count >= KeptPrepared) _prepared.Clear();
+            var buffer = GC.AllocateUninitializedArray<byte>(room);
+            // Touched now, a page at a time, so the save does not wait for the memory to be mapped.
+            for (var at = 0; at < buffer.Length; at += 4096) buffer[at] = 0;
+            _prepared[key] = buffer;
+        }
+        // A value of a few MB (a 512 x 512 painting after a Fill) is cheap to save anyway next to its size; written
+        // again here it could keep a save that comes soon after the opening waiting.
+        if (utf8Length > RehearsedLength) return;
+        _logBytes += key.Length + utf8Length;
+        var db = _connection.Handle!;
+        var path = FilePath;
+        var before = _logWork ?? Task.CompletedTask;
+        _logWork = before.ContinueWith(_ => Rehearse(db, path, key), TaskScheduler.Default);
+    }
+
+    // Buffers for values readied under keys that have none yet (a painting opened for the first time).
+    private readonly Dictionary<string, byte[]> _prepared = new(StringComparer.Ordinal);
+    private const int KeptPrepared = 4;
+
+    /// <summary>Values shorter than this (in UTF-8 bytes) are saved cheaply enough without being readied.</summary>
+    public const int PreparedLength = 64 << 10;
+
+    /// <summary>Values longer than this are not written again when readied.</summary>
+    public const int RehearsedLength = 2 << 20;
+
+    // The key's value written again as it is, in one commit: made one character longer and cut back, so that SQLite
+    // builds its pages anew (an unchanged value would be left where it is), as every save does. The value stored is
+    // the same at every commit, so a kill at any point leaves what was there.
+    private static void Rehearse(sqlite3 db, string path, string key)
+    {
+        var rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        if (rc != raw.SQLITE_OK) return;
+        var done = false;
+        try
+        {
+            rc = Run(db, "UPDATE prefs SET value = value || ' ' WHERE key = $key AND typeof(value) = 'text'", key);
+            if (rc == raw.SQLITE_OK) rc = Run(db, "UPDATE prefs SET value = substr(value, 1, length(value) - 1) WHERE key = $key AND typeof(value) = 'text'", key);
+            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_exec(db, "COMMIT");
+            done = rc == raw.SQLITE_OK;
+        }
+        finally
+        {
+            if (!done) raw.sqlite3_exec(db, "ROLLBACK");
+        }
+        if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+            Log.Error($"Prefs: cannot ready the save of {key} in {path} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+
+        static int Run(sqlite3 db, string sql, string key)
+        {
+            var rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+            using (statement)
+            {
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_text(statement, 1, key);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(statement) == raw.SQLITE_DONE ? raw.SQLITE_OK : raw.sqlite3_errcode(db);
+            }
+            return rc;
+        }
     }
 
     // A string value held as UTF-8, as it is written; the string itself is made when first read.
@@ -82,7 +158,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         private byte[] _bytes = [];
         private string? _text;
 
-        public Utf8Value(ReadOnlySpan<byte> utf8) => Set(utf8);
+        public Utf8Value(ReadOnlySpan<byte> utf8, byte[]? buffer = null)
+        {
+            if (buffer != null) _bytes = buffer;
+            Set(utf8);
+        }
+
+        // A value read as a string, held as its UTF-8 bytes with room for a longer one.
+        public Utf8Value(string text, int room)
+        {
+            Reserve(Math.Max(room, System.Text.Encoding.UTF8.GetByteCount(text)));
+            Length = System.Text.Encoding.UTF8.GetBytes(text, _bytes);
+            _text = text;
+        }
+
+        public void Reserve(int room)
+        {
+            if (_bytes.Length >= room) return;
+            var bytes = GC.AllocateUninitializedArray<byte>(room);
+            Bytes.CopyTo(bytes);
+            _bytes = bytes;
+        }
 
         public int Length { get; private set; }
 
@@ -92,7 +188,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         public void Set(ReadOnlySpan<byte> utf8)
         {
-            if (_bytes.Length < utf8.Length) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(utf8.Length, _bytes.Length * 5 / 4));
+            // With room to grow: a record gets a little longer with every save.
+            if (_bytes.Length < utf8.Length) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(utf8.Length + utf8.Length / 4, _bytes.Length * 5 / 4));
             utf8.CopyTo(_bytes);
             Length = utf8.Length;
             _text = null;
@@ -255,34 +352,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _logWork = Task.Run(() => Checkpoint(path));
     }
 
-    // The log file is made, and its folder synced, by the first commit that writes to it. That commit is made here,
-    // on a worker while the game starts (it writes the file's unused user version as it is), not by the first save.
-    private static void StartLog(string path)
+    // The first commit of a connection to the log pays for more than the bytes it writes: it makes the log file (when
+    // there is none) and syncs the folder once, as SQLite does for every connection that opens the log to create it.
+    // A commit made by another connection would also make this one drop its page cache and read again the pages the
+    // open had read. So the store's own connection makes its first commit here, on a worker while the game starts
+    // (it writes the file's unused user version as it is), not the first save. Everything else that uses the
+    // connection waits for this (TrySave, Dispose).
+    private static void StartLog(sqlite3 db, string path)
     {
-        try
+        var rc = raw.sqlite3_prepare_v2(db, "PRAGMA user_version", out var read);
+        long version = 0;
+        using (read)
         {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
-            connection.Open();
-            var version = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
-            // Without waiting: when the game is writing already, its commit makes the log. (The save's own calls are
-            // readied by WarmUp.)
-            var db = connection.Handle!;
-            var rc = raw.sqlite3_prepare_v2(db, $"PRAGMA user_version = {version.ToString(CultureInfo.InvariantCulture)}", out var statement);
-            if (rc == raw.SQLITE_OK)
-            {
-                using (statement)
-                {
-                    rc = raw.sqlite3_step(statement);
-                    if (rc == raw.SQLITE_DONE) rc = raw.SQLITE_OK;
-                }
-            }
-            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
-                Log.Error($"Prefs: cannot start the log of {path} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
+            if (rc == raw.SQLITE_OK && raw.sqlite3_step(read) == raw.SQLITE_ROW) version = raw.sqlite3_column_int64(read, 0);
         }
-        catch (SqliteException e)
-        {
-            Log.Error($"Prefs: cannot start the log of {path} ({e.Message})");
-        }
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_exec(db, $"PRAGMA user_version = {version.ToString(CultureInfo.InvariantCulture)}");
+        // Busy or locked: another process is writing the file, and the first save makes the log's first commit.
+        if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+            Log.Error($"Prefs: cannot start the log of {path} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
     }
 
     private static void Checkpoint(string path)
@@ -398,7 +485,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (IsWriteAheadLog && !unwritable)
             {
                 var path = FilePath;
-                _logWork = Task.Run(() => StartLog(path));
+                var db = connection.Handle!;
+                _logWork = Task.Run(() => StartLog(db, path));
             }
             return OpenOutcome.Opened;
         }

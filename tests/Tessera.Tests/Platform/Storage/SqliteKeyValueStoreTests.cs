@@ -182,6 +182,65 @@ public class SqliteKeyValueStoreTests
         Assert.Equal("text", kind.ExecuteScalar());
     }
 
+    [Fact]
+    public void Readying_the_save_of_a_large_value_changes_nothing_stored_or_read()
+    {
+        using var dir = new TempFolder();
+        // Larger than what is readied, and not only ASCII: the value is written again as it is, character for character.
+        var record = "{\"é\":[" + string.Join(",", Enumerable.Range(0, 30000)) + "]}";
+        using (var seed = new SqliteKeyValueStore(dir.Path))
+        {
+            seed.SetString("Record", record);
+            seed.SetInt("Count", 3);
+            seed.Save();
+        }
+        using var store = new SqliteKeyValueStore(dir.Path);
+        var length = System.Text.Encoding.UTF8.GetByteCount(record);
+        Assert.True(length >= SqliteKeyValueStore.PreparedLength);
+        store.PrepareWrite("Record", length);
+        store.PrepareWrite("Count", length);
+        store.PrepareWrite("Missing", length);
+        Assert.Equal(record, store.GetString("Record"));
+        // A save waits for the readying; what a kill leaves after it holds every value as it was.
+        store.SetInt("Other", 1);
+        store.Save();
+        Assert.False(store.HasKey("Missing"));
+        AssertStored(Killed(dir, "after readying"), record, null);
+
+        var longer = record.Replace("]}", ",30000]}");
+        store.SetUtf8String("Record", System.Text.Encoding.UTF8.GetBytes(longer));
+        store.SetUtf8String("Missing", System.Text.Encoding.UTF8.GetBytes(record));
+        Assert.Equal(longer, store.GetString("Record"));
+        Assert.Equal(record, store.GetString("Missing"));
+        store.Save();
+        AssertStored(Killed(dir, "after the save"), longer, record);
+
+        void AssertStored(string folder, string expected, string? missing)
+        {
+            using (var copy = new SqliteKeyValueStore(folder))
+            {
+                Assert.Equal(expected, copy.GetString("Record"));
+                Assert.Equal(3, copy.GetInt("Count"));
+                Assert.Equal(missing != null, copy.HasKey("Missing"));
+                if (missing != null) Assert.Equal(missing, copy.GetString("Missing"));
+            }
+            using var raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, SqliteKeyValueStore.FileName), Pooling = false }.ToString());
+            raw.Open();
+            using var query = raw.CreateCommand();
+            query.CommandText = "SELECT typeof(value) FROM prefs WHERE key = 'Record'";
+            Assert.Equal("text", query.ExecuteScalar());
+        }
+    }
+
+    // The store's files as a kill would leave them now, copied into a folder of their own.
+    private static string Killed(TempFolder dir, string name)
+    {
+        var copy = Directory.CreateDirectory(dir.File(name)).FullName;
+        foreach (var file in new[] { SqliteKeyValueStore.FileName, SqliteKeyValueStore.FileName + "-wal" })
+            if (File.Exists(dir.File(file))) File.Copy(dir.File(file), Path.Combine(copy, file));
+        return copy;
+    }
+
     public static TheoryData<string> BrokenFiles => new() { "garbage", "truncated", "garbage with a log" };
 
     [Theory]
