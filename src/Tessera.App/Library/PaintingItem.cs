@@ -137,6 +137,8 @@ public sealed class PaintingItem : Component
             // The widget asks for the image when it is drawn, so only thumbnails that come on screen make theirs.
             m_Image.Texture = null;
             m_Image.TextureWhenShown = _imageToShow ??= ImageToShow;
+            // Unpainted cells show in opaque grays, painted ones in their palette color.
+            m_Image.IsOpaque = ColorArray.Skip(1).All(c => Color.ToByte(c.a) == 255);
         }
         ApplyColor();
     }

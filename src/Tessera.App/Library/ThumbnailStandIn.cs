@@ -45,6 +45,16 @@ public sealed class ThumbnailStandIn : Component
     // The node's rectangle and the images of its subtree, without any behaviour.
     private static Node Copy(Node source, Node parent)
     {
+        var copies = new Dictionary<Image, Image>();
+        var copy = Copy(source, parent, copies);
+        // A frame's cover is an image of the copied subtree: the copy's frame is covered by the copy's picture.
+        foreach (var (image, still) in copies)
+            if (image.Cover != null) still.Cover = copies.GetValueOrDefault(image.Cover);
+        return copy;
+    }
+
+    private static Node Copy(Node source, Node parent, Dictionary<Image, Image> copies)
+    {
         var copy = new Node(source.Name, parent)
         {
             AnchorMin = source.AnchorMin,
@@ -64,10 +74,12 @@ public sealed class ThumbnailStandIn : Component
             still.UvRect = image.UvRect;
             still.CornerRadius = image.CornerRadius;
             still.OutlineWidth = image.OutlineWidth;
+            still.IsOpaque = image.IsOpaque;
             still.RaycastTarget = false;
+            copies[image] = still;
         }
         if (source.GetComponent<DrawBounds>() is { } bounds) copy.AddComponent<DrawBounds>().Margin = bounds.Margin;
-        foreach (var child in source.Children.ToArray()) Copy(child, copy).SetActive(child.ActiveSelf);
+        foreach (var child in source.Children.ToArray()) Copy(child, copy, copies).SetActive(child.ActiveSelf);
         return copy;
     }
 }

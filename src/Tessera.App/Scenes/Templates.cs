@@ -33,6 +33,8 @@ public static class Templates
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
+        // The frame need not fill what the picture hides.
+        frame.Cover = image;
         var item = node.AddComponent<PaintingItem>();
         item.m_Button = button;
         item.m_Image = image;
@@ -63,7 +65,9 @@ public static class Templates
     public static Template CategoryItem(Template thumbnail) => new("CategoryItem", () =>
     {
         var row = new Node("CategoryItem");
-        Ui.Rect(row, Theme.Surface, 28);
+        var panel = row.AddComponent<CategoryPanel>();
+        panel.Color = Theme.Surface;
+        panel.CornerRadius = 28;
         var layout = row.AddComponent<VerticalLayout>();
         layout.Padding = new Padding(22, 22, 18, 26);
         layout.Spacing = 14;
@@ -77,6 +81,7 @@ public static class Templates
 
         var gridNode = new Node("Grid", row);
         ThumbnailGrid(gridNode);
+        panel.Grid = gridNode;
 
         var item = row.AddComponent<CategoryItem>();
         item.m_TitleText = title;

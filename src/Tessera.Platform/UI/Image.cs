@@ -1,6 +1,7 @@
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Mathematics;
 using Tessera.Platform.Rendering;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Platform.UI;
 
@@ -30,6 +31,20 @@ public sealed class Image : Graphic
 
     /// <summary>Draws only an outline of this width (canvas units) for a plain rectangle; 0 fills.</summary>
     public float OutlineWidth { get; set; }
+
+    /// <summary>
+    /// Promises that the texture has no see-through pixel (whoever fills it knows), so that a plain rectangle this
+    /// image is the <see cref="Cover"/> of need not be filled under it.
+    /// </summary>
+    public bool IsOpaque { get; set; }
+
+    /// <summary>
+    /// For a plain rounded rectangle: an image on a child node that is drawn over its middle, such as a picture in a
+    /// frame. While that image shows an opaque texture at full alpha, the part it hides is not filled: the rectangle
+    /// is drawn as a band around it, wide enough to reach under the picture's edges, which looks the same and blends
+    /// far fewer pixels.
+    /// </summary>
+    public Image? Cover { get; set; }
 
     /// <summary>Resizes the node to the texture's pixel size.</summary>
     public void SetNativeSize()
@@ -61,7 +76,36 @@ public sealed class Image : Graphic
         if (texture != null || !context.IsVisible(rect)) return;
         var radius = CornerRadius * context.Scale;
         if (OutlineWidth > 0) context.Backend.DrawRectOutline(rect, OutlineWidth * context.Scale, color, radius);
+        else if (BandAroundCover(context, rect, radius) is { } band) context.Backend.DrawRectOutline(rect, band, color, radius);
         else context.Backend.FillRect(rect, color, radius);
+    }
+
+    // Device pixels a band reaches under the picture's edges, so rounding to whole pixels leaves no gap between them.
+    private const float BandOverlap = 2;
+
+    // The width of a band that leaves only what the cover hides unfilled, or none when the rectangle must be filled.
+    private float? BandAroundCover(DrawContext context, RectF rect, float radius)
+    {
+        if (Cover?.OpaqueRect(context, Node) is not { } inner) return null;
+        float left = inner.X - rect.X, bottom = inner.Y - rect.Y, right = rect.XMax - inner.XMax, top = rect.YMax - inner.YMax;
+        if (Math.Min(Math.Min(left, right), Math.Min(bottom, top)) < 0) return null;
+        var band = MathF.Ceiling(Math.Max(Math.Max(left, right), Math.Max(bottom, top)) + BandOverlap);
+        // The corners are drawn as whole arcs: the band must end inside them, and leave a middle.
+        if (band > MathF.Round(radius) || 2 * band + 2 >= Math.Min(rect.Width, rect.Height)) return null;
+        return band;
+    }
+
+    // Where this image will draw an opaque texture at full alpha over its parent's rectangle this frame, or none.
+    private RectF? OpaqueRect(DrawContext context, Node parent)
+    {
+        if (!IsOpaque || !Enabled || IsDestroyed || Node.Parent != parent || !Node.ActiveSelf || Node.IsDestroyed) return null;
+        if (Node.GetComponent<CanvasGroup>() != null || Color.ToByte(Color.a * context.Alpha) != 255) return null;
+        var rect = context.ToScreen(Node.WorldRect);
+        // Out of sight it draws nothing, and the rectangle is filled.
+        if (!rect.Overlaps(context.Clip)) return null;
+        var texture = Texture ?? TextureWhenShown?.Invoke();
+        if (texture is not { IsReleased: false } || texture.Width <= 0 || texture.Height <= 0) return null;
+        return PreserveAspect ? Fit(rect, texture.Width * UvRect.Width, texture.Height * UvRect.Height) : rect;
     }
 
     private static RectF Fit(RectF rect, float w, float h)

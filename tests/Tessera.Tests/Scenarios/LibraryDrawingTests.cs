@@ -1,8 +1,10 @@
 using Tessera.App.Content;
 using Tessera.App.Library;
+using Tessera.App.Scenes;
 using Tessera.App.Shell;
 using Tessera.Platform.Hosting;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Rendering;
 using Tessera.Platform.UI;
 using Tessera.Tests.Support;
 
@@ -81,6 +83,66 @@ public class LibraryDrawingTests
         {
             Directory.Delete(data, true);
         }
+    }
+
+    [Fact]
+    public void Rows_and_frames_left_out_under_the_thumbnails_give_the_pixels_of_filling_them_whole()
+    {
+        var data = Directory.CreateTempSubdirectory("tessera-holes-").FullName;
+        try
+        {
+            SyntheticCatalogue.Write(data, 120);
+            using var host = AppHost.Boot(new HeadlessOptions { DataPath = data, Width = 540, Height = 960 });
+            var menu = (MainMenuState)GameState.Instance!.GetStateObject(EGameState.MenuState)!;
+            var thumbnails = menu.CategoryItemList.SelectMany(r => r.PaintingItemList).ToList();
+            for (var i = 0; i < thumbnails.Count; i += 4)
+            {
+                thumbnails[i].PaintingItemDataSave.State = EPaintingItemDataState.Done;
+                thumbnails[i].ApplyColor();
+            }
+            // A held thumbnail's frame is darker; a see-through palette makes a picture that the frame must lie under.
+            var held = thumbnails[4].m_Button!.TargetGraphic!;
+            held.Color = new Color(held.Color.r * 0.82f, held.Color.g * 0.82f, held.Color.b * 0.82f, held.Color.a);
+            thumbnails[5].m_Image!.IsOpaque = false;
+            var roots = host.Runtime.DrawOrderRoots();
+            var panels = roots.SelectMany(r => r.GetComponentsInChildren<CategoryPanel>()).ToList();
+            var frames = roots.SelectMany(r => r.GetComponentsInChildren<Image>()).Where(i => i.Cover != null).ToList();
+            Assert.NotEmpty(panels);
+            Assert.True(frames.Count >= thumbnails.Count);
+            var grids = panels.ToDictionary(p => p, p => p.Grid);
+            var covers = frames.ToDictionary(f => f, f => f.Cover);
+            var viewport = menu.m_Grid!.Parent!;
+            var leftOut = 0.0;
+            // Offsets of a fraction of a notch put rows, frames and badges across the viewport's edges.
+            for (var step = 0; step < 16 && menu.m_Grid.WorldRect.Y < viewport.WorldRect.Y - 1; step++)
+            {
+                var pieces = Paint(host);
+                foreach (var p in panels) p.Grid = null;
+                foreach (var f in frames) f.Cover = null;
+                var whole = Paint(host);
+                foreach (var p in panels) p.Grid = grids[p];
+                foreach (var f in frames) f.Cover = covers[f];
+                for (var i = 0; i < whole.Pixels.Length; i++)
+                    Assert.True(whole.Pixels[i] == pieces.Pixels[i],
+                        $"offset {step}: pixel ({i % whole.Width}, {i / whole.Width}) from the top is {pieces.Pixels[i]}, filled whole {whole.Pixels[i]}");
+                leftOut = Math.Max(leftOut, (whole.Covered - pieces.Covered) / (double)whole.Pixels.Length);
+                host.Wheel(360, 700, 0.37f);
+                host.Step();
+            }
+            // Left out: the frames under their pictures and the rows' cards under their frames, most of a screen.
+            Assert.True(leftOut > 0.5, $"only {leftOut:P0} of a screen of pixels left out");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static PixelBackend Paint(HeadlessHost host)
+    {
+        var pixels = new PixelBackend(host.Runtime.Screen.Width, host.Runtime.Screen.Height, Theme.Background);
+        SceneRenderer.Render(host.Runtime, pixels);
+        return pixels;
     }
 
     [Fact]
