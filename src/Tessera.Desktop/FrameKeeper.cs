@@ -13,12 +13,13 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// Keeps the whole frame. The scene's draws are recorded (<see cref="DrawList"/>) and compared with the last frame's
-/// before anything is drawn: a frame that draws what the last one drew is one copy of the kept picture (a texture of
-/// the window's size) to the window; a frame that changes a little is that copy with the draws that touch the changed
-/// boxes drawn again over it, under a scissor, and those boxes copied back into the picture; a frame that changes
-/// most of the window (zooming, scrolling) is drawn straight to the window, and the first frame that holds still
-/// again is drawn straight too and copied into the picture. On a software rasteriser
-/// filling pixels is nearly all a frame costs, and a still screen then fills each pixel once.
+/// before anything is drawn: a frame that draws what the last one drew is one quad of the kept picture (a texture of
+/// the window's size) over the window; a frame that changes a little is drawn again into the picture only in the
+/// boxes where it differs, under a scissor, then shown the same way. A frame that changes most of the window (zooming,
+/// scrolling) is drawn into the picture when a still frame came just before it (the next one is likely still again,
+/// as between the notches of a wheel), else straight to the window, leaving the picture behind; the first frame that
+/// holds still after that is drawn whole into the picture. On a software rasteriser filling pixels is nearly all a
+/// frame costs, and a still screen then fills each pixel once.
 /// Where the window's pixels are not its units (high-density screens), or when switched off with
 /// <see cref="SwitchVariable"/>, every call goes straight to the <see cref="RaylibBackend"/>.
 /// </summary>
@@ -30,6 +31,9 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
     // Above this share of the window to draw again, the frame goes straight to the window: drawing into the picture
     // and copying it would cost more than it saves.
     internal const double DirectShare = 0.6;
+
+    // How many moving frames after a still one are still drawn into the picture.
+    internal const int MovingFramesKept = 2;
 
     private const uint GlLowerLeft = 0x8CA1, GlUpperLeft = 0x8CA2, GlNegativeOneToOne = 0x935E, GlNoError = 0;
 
@@ -47,6 +51,8 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
     private RenderTexture2D _picture;
     // The picture shows the last recorded frame.
     private bool _complete;
+    // Frames since the last one that changed little or nothing.
+    private int _sinceStill = int.MaxValue - 1;
     private int _width = 1;
     private int _height = 1;
 
@@ -107,6 +113,7 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
             // As before keeping: the window is cleared and everything drawn as it comes.
             if (_picture.Id != 0) FreePicture();
             _lastRecorded = false;
+            _sinceStill = int.MaxValue - 1;
             _previous.Begin(_width, _height);
             _current.Begin(_width, _height);
             Rl.ClearBackground(_background);
@@ -126,9 +133,19 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
         var most = (long)(DirectShare * _width * _height);
         var comparable = _lastRecorded && _current.Differences(_previous, _damage, most);
         _lastRecorded = true;
+        var sinceStill = _sinceStill;
+        _sinceStill = comparable ? 0 : Math.Min(_sinceStill + 1, int.MaxValue - 1);
         if (!comparable)
         {
-            // Most of the window changes (or there is nothing to compare with): the picture is left behind.
+            // Most of the window changes (or there is nothing to compare with). Right after still frames, as between
+            // the notches of a wheel, the next frame is likely still again: drawn into the picture, it will be one
+            // copy. In a run of moving frames the picture is left behind and the window drawn straight.
+            if (sinceStill < MovingFramesKept && (_picture.Id != 0 || NewPicture()))
+            {
+                _complete = false;
+                DrawIntoPicture();
+                return;
+            }
             DrawStraight();
             return;
         }
@@ -143,6 +160,12 @@ public sealed unsafe class FrameKeeper : IRenderBackend, IDisposable
             DrawStraight();
             return;
         }
+        DrawIntoPicture();
+    }
+
+    // Draws the frame into the picture (where it changed when the picture is whole, else all of it) and shows it.
+    private void DrawIntoPicture()
+    {
         BeginPicture();
         if (_complete)
         {
@@ -397,12 +420,12 @@ public enum FrameWay
     /// <summary>Drawn straight to the window (keeping off, or most of it changed).</summary>
     Straight,
 
-    /// <summary>Drawn straight, then copied into the kept picture.</summary>
+    /// <summary>Drawn whole into the kept picture, then shown.</summary>
     Whole,
 
-    /// <summary>The kept picture copied, then drawn again where it changed (and that kept).</summary>
+    /// <summary>Drawn again into the kept picture where it changed, then shown.</summary>
     Damaged,
 
-    /// <summary>The kept picture copied as it was.</summary>
+    /// <summary>The kept picture shown as it was.</summary>
     Kept,
 }

@@ -233,9 +233,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     /// <summary>
     /// Draws into a texture of the key's area, in window pixels, until <see cref="EndKeep"/>. The texture holds
-    /// premultiplied color in half floats: its colors are the blend of the draws with a transparent start, and its
-    /// alpha how much they cover, so showing it (one over, premultiplied) gives what drawing them straight would,
-    /// without an 8-bit rounding in between.
+    /// premultiplied color in 8 bits: its colors are the draws blended over a transparent start (each color times its
+    /// alpha, rounded as the window's blending rounds it), and its alpha how much they cover, so showing it (one over,
+    /// premultiplied) adds the window pixel times one minus that alpha: the very sum, with the very roundings, that
+    /// drawing straight gives a window pixel covered by one draw. (Half floats would round differently: off by one
+    /// step here and there.) Where two draws overlap with partial alpha the two can differ by a step; the digits and
+    /// their gutters do not overlap.
     /// </summary>
     public bool BeginKeep(object owner, in KeptPicture key)
     {
@@ -291,7 +294,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     private KeptTarget? NewKept(object owner, int w, int h)
     {
-        var format = PixelFormat.UncompressedR16G16B16A16;
+        var format = PixelFormat.UncompressedR8G8B8A8;
         var texture = Rlgl.LoadTexture(null, w, h, format, 1);
         var fbo = Rlgl.LoadFramebuffer();
         if (texture == 0 || fbo == 0)
@@ -305,7 +308,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         {
             Rlgl.UnloadFramebuffer(fbo);
             Rlgl.UnloadTexture(texture);
-            Log.Info($"No half-float render target of {w}x{h}; layers are drawn every frame");
+            Log.Info($"No render target of {w}x{h}; layers are drawn every frame");
             return null;
         }
         var target = new RenderTexture2D
