@@ -93,6 +93,7 @@ public sealed partial class PaintingState
     /// not added to <see cref="_listOfIndex"/> (a Fill by a tap needs only what is to paint). Returns how many cells it
     /// gathered.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Gather(int x, int y, int value, bool listed = true)
     {
         _fillToPaintCount = 0;
@@ -190,6 +191,18 @@ public sealed partial class PaintingState
         return n - first;
     }
 
+    /// <summary>
+    /// The loops of a Fill, for compiling on a worker at start-up. They are compiled fully optimised at once
+    /// (precompiled code, which the published build would run otherwise, made a whole 512 x 512 Fill take 14 ms of
+    /// gathering alone where the optimised code takes 2 to 3).
+    /// </summary>
+    internal static IEnumerable<System.Reflection.MethodBase> FillPath()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var method in typeof(PaintingState).GetMethods(all))
+            if (method.Name is nameof(Gather) or nameof(PaintGathered)) yield return method;
+    }
+
     /// <summary>Gathers the numbered cells of a disc, quarter by quarter (axis cells twice, the centre four times).</summary>
     public void BombArraySearch(int xCenter, int yCenter, int radius)
     {
@@ -278,6 +291,7 @@ public sealed partial class PaintingState
     /// and in a large region their numbers and pixels are written row by row (the gathering order goes up and down
     /// the columns of a tall region, a row apart at every step; the record keeps that order).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PaintGathered(int value, int gathered)
     {
         if (gathered == 0 || _drawBgTexture == null) return;

@@ -158,6 +158,9 @@ public sealed partial class DataManager : Singleton<DataManager>
                 RecordJsonWriter.WarmUp();
                 SqliteKeyValueStore.WarmUp();
                 foreach (var method in SavePath()) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                // A Fill's loops too, compiled fully optimised (see PaintingState.FillPath).
+                foreach (var method in Coloring.PaintingState.FillPath()) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                RuntimeHelpers.PrepareMethod(typeof(PaintingItem).GetMethod(nameof(PaintingItem.TryFillStep), BindingFlags.Instance | BindingFlags.NonPublic)!.MethodHandle);
             }
             catch (Exception e)
             {

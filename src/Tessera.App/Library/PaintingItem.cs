@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessera.App.Content;
 using Tessera.App.Services;
 using Tessera.App.Shell;
@@ -383,7 +384,8 @@ public sealed class PaintingItem : Component
     // A Fill that is a touch of its own: the step is made and its undo rows are kept in their short form (each cell's
     // earlier number as a byte), when every cell's target number is the Fill's and the earlier numbers fit in a byte.
     // Otherwise nothing is changed and the caller notes the rows in full.
-    private bool TryFillStep(ReadOnlySpan<int> cells, int colorIndex, int[] matrix, int[] numbers, Vector2Int[] step, out int n)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool TryFillStep(ReadOnlySpan<int> cells, int colorIndex, int[] matrix, int[] numbers, Vector2Int[] step, out int n)
     {
         n = 0;
         if ((uint)colorIndex > byte.MaxValue) return false;
