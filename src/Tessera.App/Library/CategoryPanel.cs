@@ -100,10 +100,22 @@ public sealed class CategoryPanel : Graphic
         if (grid.GetComponent<CanvasGroup>() != null || grid.GetComponent<RectMask>() != null || FirstDrawable(grid) != null) return false;
         var height = context.Screen.Height;
         var children = grid.Children;
-        for (var i = 0; i < children.Count; i++)
+        var clip = context.Clip;
+        // The grid lays its children out row by row downwards: the search starts at the first one not wholly above the
+        // clip and stops at the first wholly below it. Were the order otherwise, frames would only be filled over.
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (children[mid].ActiveSelf && context.ToScreen(children[mid].WorldRect).Y >= clip.YMax) lo = mid + 1;
+            else hi = mid;
+        }
+        for (var i = lo; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<CanvasGroup>() != null) continue;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            if (context.ToScreen(child.WorldRect).YMax <= clip.Y) break;
+            if (child.GetComponent<CanvasGroup>() != null) continue;
             if (FirstDrawable(child) is not Image { Texture: null, TextureWhenShown: null, OutlineWidth: 0 } frame) continue;
             if (Color.ToByte(frame.Color.a * context.Alpha) != 255) continue;
             var r = context.ToScreen(child.WorldRect);

@@ -75,6 +75,8 @@ public sealed class EventSystem
     {
         if (!node.ActiveSelf || node.IsDestroyed) return null;
         if (node.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return null;
+        // A subtree that keeps within its bounds takes no touch outside them: a long list tests only what is near.
+        if (node.GetComponent<DrawBounds>() is { Enabled: true } bounds && !bounds.Contains(world)) return null;
         var masked = node.GetComponent<RectMask>() is { Enabled: true };
         if (masked && !node.WorldRect.Contains(world)) return null;
         var children = node.Children;

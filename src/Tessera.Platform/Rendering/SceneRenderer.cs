@@ -1,4 +1,3 @@
-using Tessera.Platform.Mathematics;
 using Tessera.Platform.Scenes;
 using Tessera.Platform.UI;
 
@@ -38,7 +37,7 @@ public static class SceneRenderer
             else if (c is RectMask m) mask ??= m;
             else if (c is DrawBounds b) bounds ??= b;
         }
-        if (bounds is { Enabled: true } && !InView(node, bounds.Margin, context))
+        if (bounds is { Enabled: true } && !context.ToScreen(bounds.WorldBounds).Overlaps(context.Clip))
         {
             context.Culled++;
             return;
@@ -72,19 +71,6 @@ public static class SceneRenderer
             }
         }
         context.Alpha = alpha;
-    }
-
-    // Whether the node's rectangle, grown by the margin, reaches into the clip.
-    private static bool InView(Node node, float margin, DrawContext context)
-    {
-        var world = node.WorldRect;
-        if (margin != 0)
-        {
-            var scale = node.LossyScale;
-            float mx = margin * MathF.Abs(scale.X), my = margin * MathF.Abs(scale.Y);
-            world = new RectF(world.X - mx, world.Y - my, world.Width + 2 * mx, world.Height + 2 * my);
-        }
-        return context.ToScreen(world).Overlaps(context.Clip);
     }
 
     // Drawing changes no tree, so the children are walked in place.

@@ -38,7 +38,7 @@ public class LibraryDrawingTests
     }
 
     [Fact]
-    public void Skipping_the_thumbnails_out_of_view_draws_every_frame_exactly_as_visiting_them_all()
+    public void Skipping_the_thumbnails_out_of_view_draws_and_hits_exactly_as_visiting_them_all()
     {
         var data = Directory.CreateTempSubdirectory("tessera-bounds-").FullName;
         try
@@ -72,10 +72,15 @@ public class LibraryDrawingTests
                 culled = Math.Max(culled, context.Culled);
                 foreach (var b in bounds) b.Enabled = false;
                 var visiting = host.Draw(out _);
+                var screen = host.Runtime.Screen;
+                var points = Enumerable.Range(0, 15 * 25).Select(k => new System.Numerics.Vector2((k % 15 + 0.5f) * screen.Width / 15, (k / 15 + 0.5f) * screen.Height / 25)).ToList();
+                var hitVisiting = i % 10 == 0 ? points.Select(p => host.Runtime.Events.Raycast(p)).ToList() : null;
                 foreach (var b in bounds) b.Enabled = true;
                 Assert.Equal(visiting.Rects, skipping.Rects);
                 Assert.Equal(visiting.Textures, skipping.Textures);
                 Assert.Equal(visiting.Texts, skipping.Texts);
+                // Touches find the same thumbnails, buttons and list as when every node is tested.
+                if (hitVisiting != null) Assert.Equal(hitVisiting, points.Select(p => host.Runtime.Events.Raycast(p)).ToList());
             }
             Assert.True(culled > thumbnails.Count / 2, $"only {culled} skipped");
         }
