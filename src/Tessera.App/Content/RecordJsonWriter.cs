@@ -51,6 +51,7 @@ public sealed class RecordJsonWriter
         _first.Update<Vector2IntArray, StepForm>(save.RecordList);
         var o = _out;
         o.Clear();
+        o.Reserve(128 + Utf8Text.IntsLength(save.Matrix) + Utf8Text.IntsLength(save.DrawMatrix) + _first.Bytes.Length);
         o.Raw("{\"ID\":"u8);
         o.Int(save.ID);
         o.Raw(",\"State\":"u8);
@@ -83,6 +84,7 @@ public sealed class RecordJsonWriter
         _second.Update<UndoAction, ActionForm>(data.Redo);
         var o = _out;
         o.Clear();
+        o.Reserve(128 + _first.Bytes.Length + _second.Bytes.Length);
         o.Raw("{\"ID\":"u8);
         o.Int(data.ID);
         o.Raw(",\"RecordCount\":"u8);
@@ -106,6 +108,16 @@ public sealed class RecordJsonWriter
     // What a record step is written from: its pair count (-1 without pairs), then the pairs.
     private readonly struct StepForm : IEntryForm<Vector2IntArray>
     {
+        public static int KeyCount(Vector2IntArray step) => 1 + 2 * (step.Data?.Length ?? 0);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static int Utf8Length(Vector2IntArray step)
+        {
+            if (step.Data == null) return 2;
+            // {"Data":[ ... ]} around pairs {"x":X,"y":Y} joined by commas.
+            return 11 + Utf8Text.PairsLength(step.Data);
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Key<TSink>(Vector2IntArray step, ref TSink key) where TSink : struct, IKeySink, allows ref struct
         {
@@ -132,14 +144,7 @@ public sealed class RecordJsonWriter
                 return;
             }
             o.Raw("{\"Data\":["u8);
-            for (var i = 0; i < step.Data.Length; i++)
-            {
-                o.Raw(i == 0 ? "{\"x\":"u8 : ",{\"x\":"u8);
-                o.Int(step.Data[i].x);
-                o.Raw(",\"y\":"u8);
-                o.Int(step.Data[i].y);
-                o.Raw("}"u8);
-            }
+            o.Pairs(step.Data);
             o.Raw("]}"u8);
         }
     }
@@ -148,6 +153,26 @@ public sealed class RecordJsonWriter
     // steps an undo took off (count, then each step; -1 for none).
     private readonly struct ActionForm : IEntryForm<UndoAction>
     {
+        // The large parts exactly (rows and removed steps), the rest with room to spare: a guide for the buffers only.
+        public static int KeyCount(UndoAction action)
+        {
+            var n = 3 + (action.TryGetToolRows(out var tool, out _) ? 5 * tool.Length : action.Cells?.Count ?? 0);
+            if (action.Removed != null)
+                foreach (var step in action.Removed) n += step == null ? 1 : StepForm.KeyCount(step);
+            return n;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static int Utf8Length(UndoAction action)
+        {
+            var n = 64;
+            if (action.TryGetToolRows(out var tool, out var before)) n += Utf8Text.ToolRowsLength(tool, before);
+            else if (action.Cells != null) n += Utf8Text.IntsLength(CollectionsMarshal.AsSpan(action.Cells));
+            if (action.Removed != null)
+                foreach (var step in action.Removed) n += 1 + (step == null ? 4 : StepForm.Utf8Length(step));
+            return n;
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Key<TSink>(UndoAction action, ref TSink key) where TSink : struct, IKeySink, allows ref struct
         {
@@ -225,6 +250,9 @@ public sealed class RecordJsonWriter
 
     private interface IEntryForm<in T>
     {
+        // How many numbers Key adds, and how many bytes Write writes (at least about: they size the buffers).
+        static abstract int KeyCount(T entry);
+        static abstract int Utf8Length(T entry);
         static abstract void Key<TSink>(T entry, ref TSink key) where TSink : struct, IKeySink, allows ref struct;
         static abstract void Write(T entry, Utf8Text o);
     }
@@ -281,6 +309,19 @@ public sealed class RecordJsonWriter
                 if (!compare.Ended) break;
             }
             Truncate(kept);
+            // The buffers are grown once for what is written (a Fill of a large region is one entry of megabytes).
+            if (kept < count)
+            {
+                long keyCount = 0, bytes = 0;
+                for (var i = kept; i < count; i++)
+                {
+                    keyCount += list![i] is { } entry ? TForm.KeyCount(entry) : 1;
+                    bytes += 1 + (list![i] is { } e ? TForm.Utf8Length(e) : 4);
+                }
+                var keyRoom = _keys.Count + keyCount;
+                if (_keys.Capacity < keyRoom) _keys.Capacity = (int)Math.Min(Array.MaxLength, keyRoom + keyRoom / 4);
+                _bytes.Reserve((int)Math.Min(Array.MaxLength, bytes));
+            }
             var append = new Append(_keys);
             for (var i = kept; i < count; i++)
             {
@@ -355,11 +396,81 @@ internal sealed class Utf8Text
         Length += written;
     }
 
+    /// <summary>The UTF-8 length of <paramref name="value"/> written as a JSON number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Digits(int value)
+    {
+        var sign = value < 0 ? 1 : 0;
+        var u = value < 0 ? (uint)-(long)value : (uint)value;
+        return sign + (u < 10 ? 1 : u < 100 ? 2 : u < 1000 ? 3 : u < 10000 ? 4 : u < 100000 ? 5 : u < 1000000 ? 6 :
+            u < 10000000 ? 7 : u < 100000000 ? 8 : u < 1000000000 ? 9 : 10);
+    }
+
+    /// <summary>The length of what <see cref="Ints"/> writes (0 for no array).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int IntsLength(ReadOnlySpan<int> values)
+    {
+        var n = 2 + Math.Max(0, values.Length - 1);
+        foreach (var v in values) n += Digits(v);
+        return n;
+    }
+
+    public static int IntsLength(int[]? values) => values == null ? 0 : IntsLength(values.AsSpan());
+
+    /// <summary>The length of what <see cref="ToolRows"/> writes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int ToolRowsLength(ReadOnlySpan<Vector2Int> step, ReadOnlySpan<byte> before)
+    {
+        var n = 2 + Math.Max(0, step.Length - 1);
+        for (var j = 0; j < step.Length; j++) n += 4 + Digits(step[j].x) + Digits(before[j]) + 3 * Digits(step[j].y);
+        return n;
+    }
+
+    /// <summary>Room for <paramref name="more"/> bytes, made (when it is not there) with a quarter to spare, in one step.</summary>
+    public void Reserve(int more)
+    {
+        if (Length + more <= _buffer.Length) return;
+        var size = (long)Length + more;
+        Array.Resize(ref _buffer, (int)Math.Min(Array.MaxLength, size + size / 4));
+    }
+
+    /// <summary>The length of what <see cref="Pairs"/> writes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int PairsLength(ReadOnlySpan<Vector2Int> pairs)
+    {
+        var n = Math.Max(0, pairs.Length - 1);
+        foreach (var pair in pairs) n += 11 + Digits(pair.x) + Digits(pair.y);
+        return n;
+    }
+
+    /// <summary>Record pairs as <c>{"x":X,"y":Y}</c> joined by commas.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Pairs(ReadOnlySpan<Vector2Int> pairs)
+    {
+        Room(PairsLength(pairs));
+        var span = _buffer.AsSpan();
+        var n = Length;
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            if (i > 0) span[n++] = (byte)',';
+            "{\"x\":"u8.CopyTo(span[n..]);
+            n += 5;
+            Utf8Formatter.TryFormat(pairs[i].x, span[n..], out var written);
+            n += written;
+            ",\"y\":"u8.CopyTo(span[n..]);
+            n += 5;
+            Utf8Formatter.TryFormat(pairs[i].y, span[n..], out written);
+            n += written;
+            span[n++] = (byte)'}';
+        }
+        Length = n;
+    }
+
     /// <summary>A JSON array of integers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ints(ReadOnlySpan<int> values)
     {
-        Room(2 + values.Length * 12);
+        Room(IntsLength(values));
         var span = _buffer.AsSpan();
         var n = Length;
         span[n++] = (byte)'[';
@@ -380,7 +491,7 @@ internal sealed class Utf8Text
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ToolRows(ReadOnlySpan<Vector2Int> step, ReadOnlySpan<byte> before)
     {
-        Room(2 + step.Length * (12 + 4 + 3 * 12));
+        Room(ToolRowsLength(step, before));
         var span = _buffer.AsSpan();
         var n = Length;
         span[n++] = (byte)'[';

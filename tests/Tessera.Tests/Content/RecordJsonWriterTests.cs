@@ -106,6 +106,93 @@ public class RecordJsonWriterTests
         Assert.Equal(JsonForms.ToJson(save), Text(writer.Write(save)));
     }
 
+    // Numbers at every length, where the buffers' sizes are worked out from the digits: 0-9, 10, 99, 100 ... and the
+    // extremes (a record read from a peer may hold anything).
+    private static readonly int[] Edges =
+        [0, 9, 10, 99, 100, 999, 1000, 99999, 100000, 262143, 999999, 1000000, int.MaxValue, -1, -10, int.MinValue];
+
+    public static TheoryData<string, int> BigSteps => new()
+    {
+        { "a Fill of a 512 x 512 region, its rows kept short", 200_000 },
+        { "a Fill of a 512 x 512 region, its rows noted one by one", 200_000 },
+        { "numbers of every length", 5_000 },
+    };
+
+    // A step of a whole large region in one touch: written first into empty buffers, then after it into buffers
+    // that hold it, with a second one added, and with both taken off again by an undo.
+    [Theory]
+    [MemberData(nameof(BigSteps))]
+    public void A_step_of_a_large_region_is_written_as_the_serializer_writes_it(string kind, int cells)
+    {
+        var random = new Random(cells);
+        var edges = kind == "numbers of every length";
+        int Number(int max) => edges && random.Next(3) == 0 ? Edges[random.Next(Edges.Length)] : random.Next(max);
+        var save = new PaintingItemDataSave(Definition(random))
+        {
+            Matrix = Enumerable.Range(0, 512 * 512).Select(_ => Number(100)).ToArray(),
+            DrawMatrix = Enumerable.Range(0, 512 * 512).Select(_ => Number(100)).ToArray(),
+        };
+        UndoAction Action(Vector2IntArray step)
+        {
+            var action = new UndoAction { Steps = 1 };
+            var before = step.Data!.Select(_ => (byte)random.Next(256)).ToArray();
+            if (kind.EndsWith("kept short", StringComparison.Ordinal)) action.SetToolRows(step.Data!, before, step.Data!.Length);
+            else action.Cells = step.Data!.SelectMany((p, i) => new[] { p.x, before[i], p.y, p.y, p.y }).ToList();
+            return action;
+        }
+        Vector2IntArray Big() => new() { Data = Enumerable.Range(0, cells).Select(_ => new Vector2Int(Number(512 * 512), Number(100))).ToArray() };
+        var records = new RecordJsonWriter();
+        var lists = new RecordJsonWriter();
+        var first = Big();
+        save.RecordList!.Add(first);
+        var history = new UndoHistoryData { ID = save.ID, RecordCount = 1, Undo = [Action(first)], Redo = [] };
+        // The writer first: the serializer reading Cells expands rows kept short.
+        Assert.Equal(Text(records.Write(save)), JsonForms.ToJson(save));
+        Assert.Equal(Text(lists.Write(history)), JsonForms.ToJson(history));
+
+        var second = Big();
+        save.RecordList.Add(second);
+        history.Undo.Add(Action(second));
+        history.Redo.Add(Action(first));
+        Assert.Equal(Text(records.Write(save)), JsonForms.ToJson(save));
+        Assert.Equal(Text(lists.Write(history)), JsonForms.ToJson(history));
+
+        save.RecordList.RemoveRange(0, 2);
+        history.Undo.Clear();
+        history.Redo.Add(new UndoAction { Steps = 0, Cells = [], Removed = [first, second] });
+        Assert.Equal(Text(records.Write(save)), JsonForms.ToJson(save));
+        Assert.Equal(Text(lists.Write(history)), JsonForms.ToJson(history));
+    }
+
+    // The writers make room for exactly what these say and then write without checking: a length short by one
+    // byte would fail the save.
+    [Fact]
+    public void The_lengths_the_buffers_are_sized_by_are_the_lengths_written()
+    {
+        foreach (var a in Edges)
+        foreach (var b in Edges)
+        {
+            int[][] ints = [[], [a], [a, b], [b, a, a]];
+            foreach (var values in ints)
+            {
+                var text = new Utf8Text();
+                text.Ints(values);
+                Assert.Equal(text.Length, Utf8Text.IntsLength(values));
+            }
+            Vector2Int[][] pairs = [[], [new(a, b)], [new(a, b), new(b, a)]];
+            foreach (var step in pairs)
+            {
+                var text = new Utf8Text();
+                text.Pairs(step);
+                Assert.Equal(text.Length, Utf8Text.PairsLength(step));
+                var before = step.Select((_, i) => (byte)(i == 0 ? 255 : 7)).ToArray();
+                text.Clear();
+                text.ToolRows(step, before);
+                Assert.Equal(text.Length, Utf8Text.ToolRowsLength(step, before));
+            }
+        }
+    }
+
     [Fact]
     public void Undo_lists_changed_in_place_or_read_back_with_gaps_are_written_as_they_are()
     {
