@@ -48,8 +48,8 @@ public sealed partial class DataManager
         var undoKey = UndoKey(custom, save.ID);
         var recordWriter = WriterOf(recordKey);
         var undoWriter = WriterOf(undoKey);
-        var record = recordWriter.Write(save).Length;
-        var undo = undoWriter.Write(history.Snapshot(save.ID, save.RecordList?.Count ?? 0)).Length;
+        var record = recordWriter.Prime(save);
+        var undo = undoWriter.Prime(history.Snapshot(save.ID, save.RecordList?.Count ?? 0));
         recordWriter.MakeRoom();
         undoWriter.MakeRoom();
         // The store readies the first save of both too.

@@ -671,9 +671,9 @@ public sealed partial class DataManager : Singleton<DataManager>
         try
         {
             write?.Invoke(Prefs);
-            foreach (var (key, record) in _unsavedRecords) Prefs.SetUtf8String(key, WriterOf(key).Write(record));
+            foreach (var (key, record) in _unsavedRecords) WriterOf(key).Set(Prefs, key, record);
             foreach (var (key, staged) in _unsavedUndo)
-                Prefs.SetUtf8String(key, WriterOf(key).Write(staged.History.ToData(staged.Save.ID, staged.Save.RecordList?.Count ?? 0)));
+                WriterOf(key).Set(Prefs, key, staged.History.ToData(staged.Save.ID, staged.Save.RecordList?.Count ?? 0));
             if (Prefs.TrySave(out failure))
             {
                 _unsavedRecords.Clear();

@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Buffers.Text;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Storage;
 
 namespace Tessera.App.Content;
 
@@ -25,10 +27,13 @@ public sealed class RecordJsonWriter
         var step = new Vector2IntArray { Data = [new Vector2Int(1, 1)] };
         var save = new PaintingItemDataSave { Matrix = [0, 1], DrawMatrix = [1, 1], RecordList = [step] };
         var action = new UndoAction { Steps = 1, Cells = [1, 0, 1, 1, 1], Removed = [step] };
+        var store = new MemoryKeyValueStore();
         for (var i = 0; i < 2; i++)
         {
             writer.Write(save);
             writer.Write(new UndoHistoryData { Undo = [action], Redo = [action] });
+            writer.Set(store, "record", save);
+            writer.Set(store, "undo", new UndoHistoryData { Undo = [action], Redo = [action] });
             save.RecordList.Add(step);
         }
     }
@@ -45,13 +50,86 @@ public sealed class RecordJsonWriter
     }
 
     /// <summary>The JSON form of <paramref name="save"/>; valid until the next write.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> Write(PaintingItemDataSave save)
+    {
+        Compose(save, inline: true);
+        return _out.Span;
+    }
+
+    /// <summary>The JSON form of <paramref name="data"/>; valid until the next write.</summary>
+    public ReadOnlySpan<byte> Write(UndoHistoryData data)
+    {
+        Compose(data, inline: true);
+        return _out.Span;
+    }
+
+    /// <summary>
+    /// Sets the JSON form of <paramref name="save"/> under <paramref name="key"/>: the lists' JSON, which the writer
+    /// keeps, is copied straight into the store's value and not first joined with the rest.
+    /// </summary>
+    public void Set(IKeyValueStore store, string key, PaintingItemDataSave save)
+    {
+        Compose(save, inline: false);
+        store.SetUtf8String(key, JoinedLength, this, s_join);
+    }
+
+    /// <summary>As <see cref="Set(IKeyValueStore, string, PaintingItemDataSave)"/>, for undo lists.</summary>
+    public void Set(IKeyValueStore store, string key, UndoHistoryData data)
+    {
+        Compose(data, inline: false);
+        store.SetUtf8String(key, JoinedLength, this, s_join);
+    }
+
+    /// <summary>The UTF-8 length of the JSON form of <paramref name="save"/>, which the writer now keeps for the next write.</summary>
+    public int Prime(PaintingItemDataSave save)
+    {
+        Compose(save, inline: false);
+        return JoinedLength;
+    }
+
+    /// <summary>As <see cref="Prime(PaintingItemDataSave)"/>, for undo lists.</summary>
+    public int Prime(UndoHistoryData data)
+    {
+        Compose(data, inline: false);
+        return JoinedLength;
+    }
+
+    // Where the lists' JSON goes in _out when it is not copied in (-1: not there).
+    private int _firstAt = -1, _secondAt = -1;
+
+    private int JoinedLength =>
+        _out.Length + (_firstAt >= 0 ? _first.Bytes.Length : 0) + (_secondAt >= 0 ? _second.Bytes.Length : 0);
+
+    private static readonly SpanAction<byte, RecordJsonWriter> s_join = Join;
+
+    // _out with the lists' JSON put in where they go (the first list comes before the second); exactly JoinedLength bytes.
+    private static void Join(Span<byte> to, RecordJsonWriter writer)
+    {
+        var o = writer._out.Span;
+        var from = 0;
+        var at = 0;
+        if (writer._firstAt >= 0) Part(o, ref from, to, ref at, writer._firstAt, writer._first.Bytes);
+        if (writer._secondAt >= 0) Part(o, ref from, to, ref at, writer._secondAt, writer._second.Bytes);
+        o[from..].CopyTo(to[at..]);
+    }
+
+    private static void Part(ReadOnlySpan<byte> o, ref int from, Span<byte> to, ref int at, int where, ReadOnlySpan<byte> list)
+    {
+        o[from..where].CopyTo(to[at..]);
+        at += where - from;
+        list.CopyTo(to[at..]);
+        at += list.Length;
+        from = where;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Compose(PaintingItemDataSave save, bool inline)
     {
         _first.Update<Vector2IntArray, StepForm>(save.RecordList);
         var o = _out;
         o.Clear();
-        o.Reserve(128 + Utf8Text.IntsLength(save.Matrix) + Utf8Text.IntsLength(save.DrawMatrix) + _first.Bytes.Length);
+        _firstAt = _secondAt = -1;
+        o.Reserve(128 + Utf8Text.IntsLength(save.Matrix) + Utf8Text.IntsLength(save.DrawMatrix) + (inline ? _first.Bytes.Length : 0));
         o.Raw("{\"ID\":"u8);
         o.Int(save.ID);
         o.Raw(",\"State\":"u8);
@@ -69,22 +147,22 @@ public sealed class RecordJsonWriter
         if (save.RecordList != null)
         {
             o.Raw(",\"RecordList\":["u8);
-            o.Raw(_first.Bytes);
+            if (inline) o.Raw(_first.Bytes);
+            else _firstAt = o.Length;
             o.Raw("]"u8);
         }
         o.Raw("}"u8);
-        return o.Span;
     }
 
-    /// <summary>The JSON form of <paramref name="data"/>; valid until the next write.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public ReadOnlySpan<byte> Write(UndoHistoryData data)
+    private void Compose(UndoHistoryData data, bool inline)
     {
         _first.Update<UndoAction, ActionForm>(data.Undo);
         _second.Update<UndoAction, ActionForm>(data.Redo);
         var o = _out;
         o.Clear();
-        o.Reserve(128 + _first.Bytes.Length + _second.Bytes.Length);
+        _firstAt = _secondAt = -1;
+        o.Reserve(128 + (inline ? _first.Bytes.Length + _second.Bytes.Length : 0));
         o.Raw("{\"ID\":"u8);
         o.Int(data.ID);
         o.Raw(",\"RecordCount\":"u8);
@@ -92,17 +170,18 @@ public sealed class RecordJsonWriter
         if (data.Undo != null)
         {
             o.Raw(",\"Undo\":["u8);
-            o.Raw(_first.Bytes);
+            if (inline) o.Raw(_first.Bytes);
+            else _firstAt = o.Length;
             o.Raw("]"u8);
         }
         if (data.Redo != null)
         {
             o.Raw(",\"Redo\":["u8);
-            o.Raw(_second.Bytes);
+            if (inline) o.Raw(_second.Bytes);
+            else _secondAt = o.Length;
             o.Raw("]"u8);
         }
         o.Raw("}"u8);
-        return o.Span;
     }
 
     // What a record step is written from: its pair count (-1 without pairs), then the pairs.

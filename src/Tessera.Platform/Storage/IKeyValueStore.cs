@@ -23,6 +23,18 @@ public interface IKeyValueStore
     void SetUtf8String(string key, ReadOnlySpan<byte> utf8) => SetString(key, System.Text.Encoding.UTF8.GetString(utf8));
 
     /// <summary>
+    /// Sets the string whose UTF-8 form is <paramref name="length"/> bytes that <paramref name="write"/> writes (into
+    /// exactly that many): as <see cref="SetUtf8String(string, ReadOnlySpan{byte})"/>, for a value made of parts that a
+    /// store can write straight into where it keeps the value, without one copy of it all in between.
+    /// </summary>
+    void SetUtf8String<TState>(string key, int length, TState state, System.Buffers.SpanAction<byte, TState> write)
+    {
+        var bytes = new byte[length];
+        write(bytes, state);
+        SetUtf8String(key, bytes);
+    }
+
+    /// <summary>
     /// A value of about <paramref name="utf8Length"/> UTF-8 bytes is about to be set under <paramref name="key"/> and
     /// saved (the painting it belongs to was opened): a store may ready what that first save needs. Changes nothing
     /// that is stored or read.

@@ -76,6 +76,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Set(key, kept);
     }
 
+    /// <summary>Writes the bytes straight into the value's buffer.</summary>
+    public void SetUtf8String<TState>(string key, int length, TState state, System.Buffers.SpanAction<byte, TState> write)
+    {
+        if (_values.TryGetValue(key, out var old) && old is Utf8Value kept) kept.Set(length, state, write);
+        else
+        {
+            kept = new Utf8Value([], _prepared.Remove(key, out var room) ? room : null);
+            kept.Set(length, state, write);
+        }
+        Set(key, kept);
+    }
+
     /// <summary>
     /// Readies the first save of a large value under <paramref name="key"/> to cost what the later saves cost. The
     /// value's UTF-8 buffer is made now, with room to grow. And on the worker that has the connection until the next
@@ -185,6 +197,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, Length);
 
         public string Text => _text ??= System.Text.Encoding.UTF8.GetString(Bytes);
+
+        public void Set<TState>(int length, TState state, System.Buffers.SpanAction<byte, TState> write)
+        {
+            Grow(length);
+            write(_bytes.AsSpan(0, length), state);
+            Length = length;
+            _text = null;
+        }
+
+        private void Grow(int length)
+        {
+            if (_bytes.Length < length) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(length + length / 4, _bytes.Length * 5 / 4));
+        }
 
         public void Set(ReadOnlySpan<byte> utf8)
         {
@@ -314,6 +339,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         store.SetInt("Number", 1);
         store.SetUtf8String("Utf8", "{}"u8);
         store.SetUtf8String("Utf8", "{\"a\":1}"u8);
+        store.SetUtf8String("Utf8", 2, "{}", static (to, text) => System.Text.Encoding.UTF8.GetBytes(text, to));
         store.TrySave(out _);
         store.DeleteKey("Number");
         store.TrySave(out _);
