@@ -1,6 +1,7 @@
 using System.Text;
 using Tessera.App.Content;
 using Tessera.Platform.Mathematics;
+using Tessera.Platform.Storage;
 
 namespace Tessera.Tests.Content;
 
@@ -143,9 +144,24 @@ public class RecordJsonWriterTests
         Vector2IntArray Big() => new() { Data = Enumerable.Range(0, cells).Select(_ => new Vector2Int(Number(512 * 512), Number(100))).ToArray() };
         var records = new RecordJsonWriter();
         var lists = new RecordJsonWriter();
+        var folder = Directory.CreateTempSubdirectory("tessera-big-step-");
+        var store = new SqliteKeyValueStore(folder.FullName);
+        UndoHistoryData history = null!;
+        // What a save sets in the store (the lists' JSON copied straight into the store's value) is the JSON too, and
+        // reads back so after a restart.
+        void Stored()
+        {
+            records.Set(store, "record", save);
+            lists.Set(store, "undo", history);
+            Assert.True(store.TrySave(out _));
+            Assert.Equal(JsonForms.ToJson(save), store.GetString("record"));
+            Assert.Equal(JsonForms.ToJson(history), store.GetString("undo"));
+        }
         var first = Big();
         save.RecordList!.Add(first);
-        var history = new UndoHistoryData { ID = save.ID, RecordCount = 1, Undo = [Action(first)], Redo = [] };
+        history = new UndoHistoryData { ID = save.ID, RecordCount = 1, Undo = [Action(first)], Redo = [] };
+        Stored();
+        history.Undo[0] = Action(first);
         // The writer first: the serializer reading Cells expands rows kept short.
         Assert.Equal(Text(records.Write(save)), JsonForms.ToJson(save));
         Assert.Equal(Text(lists.Write(history)), JsonForms.ToJson(history));
@@ -156,12 +172,21 @@ public class RecordJsonWriterTests
         history.Redo.Add(Action(first));
         Assert.Equal(Text(records.Write(save)), JsonForms.ToJson(save));
         Assert.Equal(Text(lists.Write(history)), JsonForms.ToJson(history));
+        Stored();
 
         save.RecordList.RemoveRange(0, 2);
         history.Undo.Clear();
         history.Redo.Add(new UndoAction { Steps = 0, Cells = [], Removed = [first, second] });
         Assert.Equal(Text(records.Write(save)), JsonForms.ToJson(save));
         Assert.Equal(Text(lists.Write(history)), JsonForms.ToJson(history));
+        Stored();
+        store.Dispose();
+        using (var reopened = new SqliteKeyValueStore(folder.FullName))
+        {
+            Assert.Equal(JsonForms.ToJson(save), reopened.GetString("record"));
+            Assert.Equal(JsonForms.ToJson(history), reopened.GetString("undo"));
+        }
+        folder.Delete(recursive: true);
     }
 
     // The writers make room for exactly what these say and then write without checking: a length short by one
