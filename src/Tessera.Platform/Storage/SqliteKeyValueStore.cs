@@ -105,7 +105,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var db = _connection.Handle!;
         var path = FilePath;
         var before = _logWork ?? Task.CompletedTask;
-        _logWork = before.ContinueWith(_ => Rehearse(db, path, key), TaskScheduler.Default);
+        _logWork = before.ContinueWith(_ => OnWorker(() => Rehearse(db, path, key), path), TaskScheduler.Default);
     }
 
     // Buffers for values readied under keys that have none yet (a painting opened for the first time).
@@ -372,6 +372,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Log.Error($"Prefs: cannot start the log of {path} ({raw.sqlite3_errstr(rc).utf8_to_string()})");
     }
 
+    // Work on the connection's worker only readies later saves: whatever goes wrong there is told and the saves go on
+    // (they wait for this work, and must not find it failed).
+    private static void OnWorker(Action work, string path)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Prefs: getting {path} ready failed ({e.Message})");
+        }
+    }
+
     private static void Checkpoint(string path)
     {
         try
@@ -486,7 +500,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 var path = FilePath;
                 var db = connection.Handle!;
-                _logWork = Task.Run(() => StartLog(db, path));
+                _logWork = Task.Run(() => OnWorker(() => StartLog(db, path), path));
             }
             return OpenOutcome.Opened;
         }
