@@ -95,6 +95,8 @@ public static class Templates
     private static GridLayout ThumbnailGrid(Node node)
     {
         var grid = node.AddComponent<GridLayout>();
+        // Filled row by row: the renderer walks only the rows in view.
+        node.AddComponent<ListedDownwards>();
         grid.CellSize = new Vector2(ThumbnailSize, ThumbnailSize);
         grid.Spacing = new Vector2(ThumbnailGap, ThumbnailGap);
         grid.FitContentHeight = true;

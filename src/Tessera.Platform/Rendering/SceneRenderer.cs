@@ -29,6 +29,7 @@ public static class SceneRenderer
         CanvasGroup? group = null;
         RectMask? mask = null;
         DrawBounds? bounds = null;
+        ListedDownwards? listed = null;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -36,6 +37,7 @@ public static class SceneRenderer
             if (c is CanvasGroup g) group ??= g;
             else if (c is RectMask m) mask ??= m;
             else if (c is DrawBounds b) bounds ??= b;
+            else if (c is ListedDownwards l) listed ??= l;
         }
         if (bounds is { Enabled: true } && !context.ToScreen(bounds.WorldBounds).Overlaps(context.Clip))
         {
@@ -60,23 +62,54 @@ public static class SceneRenderer
                 {
                     context.Clip = rect;
                     context.Backend.PushClip(rect);
-                    DrawChildren(node, context);
+                    DrawChildren(node, context, listed);
                     context.Backend.PopClip();
                 }
                 context.Clip = clip;
             }
             else
             {
-                DrawChildren(node, context);
+                DrawChildren(node, context, listed);
             }
         }
         context.Alpha = alpha;
     }
 
-    // Drawing changes no tree, so the children are walked in place.
-    private static void DrawChildren(Node node, DrawContext context)
+    // Drawing changes no tree, so the children are walked in place. Children listed downwards are walked from the first
+    // not wholly above the clip to the first wholly below it.
+    private static void DrawChildren(Node node, DrawContext context, ListedDownwards? listed)
     {
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) Draw(children[i], context);
+        var first = 0;
+        if (listed is { Enabled: true })
+        {
+            int lo = 0, hi = children.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (Beyond(children[mid], context) > 0) lo = mid + 1;
+                else hi = mid;
+            }
+            first = lo;
+            context.Culled += first;
+        }
+        for (var i = first; i < children.Count; i++)
+        {
+            if (listed is { Enabled: true } && Beyond(children[i], context) < 0)
+            {
+                context.Culled += children.Count - i;
+                return;
+            }
+            Draw(children[i], context);
+        }
+    }
+
+    // 1 when the child keeps within bounds wholly above the clip, -1 wholly below it, else 0 (also when it has no bounds).
+    private static int Beyond(Node child, DrawContext context)
+    {
+        if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<DrawBounds>() is not { Enabled: true } bounds) return 0;
+        var r = context.ToScreen(bounds.WorldBounds);
+        var clip = context.Clip;
+        return r.Y >= clip.YMax ? 1 : r.YMax <= clip.Y ? -1 : 0;
     }
 }

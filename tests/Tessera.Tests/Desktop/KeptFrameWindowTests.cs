@@ -19,11 +19,12 @@ public class KeptFrameWindowTests
 
     private static string Script(string folder) =>
         string.Join('\n',
-            "wait 90",
+            // Past the start-up's fades, which run on real time: under load frame 90 can still be inside one.
+            "wait 300",
             $"shot {folder}/library.png",
             // The first painting under "New".
             "tap 140 337",
-            "wait 90",
+            "wait 150",
             $"shot {folder}/opened.png",
             "move 100 500",
             "press 100 500",
