@@ -29,9 +29,16 @@ public interface IKeyValueStore
     /// </summary>
     void SetUtf8String<TState>(string key, int length, TState state, System.Buffers.SpanAction<byte, TState> write)
     {
-        var bytes = new byte[length];
-        write(bytes, state);
-        SetUtf8String(key, bytes);
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            write(bytes.AsSpan(0, length), state);
+            SetUtf8String(key, bytes.AsSpan(0, length));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     /// <summary>
