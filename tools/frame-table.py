@@ -64,11 +64,13 @@ def scene(name, side):
     if name == "zoomed":
         return OPEN + zoom_in(side) + ["wait 120"], ["wait 300"], []
     if name == "drag":
+        # Rows back and forth inside the round picture (centre 360 550, radius about 300), so every move paints; the
+        # finger rests first for longer than the paint delay (real time: uncapped frames are short).
         moves = []
         for i in range(12):
-            y = 320 + 40 * i
-            moves.append(f"move {620 if i % 2 == 0 else 100} {y} 20")
-        return OPEN + ["move 100 300", "press 100 300", "wait 10"], moves, ["release 100 800"]
+            y = 420 + 24 * i
+            moves.append(f"move {590 if i % 2 == 0 else 130} {y} 20")
+        return OPEN + ["move 130 410", "press 130 410", "wait 400"], moves, ["release 130 700"]
     if name == "wheel":
         sweep = []
         for _ in range(2):
