@@ -21,17 +21,29 @@ public sealed class CelebrationBanner : Component
 
     private Routine? _running;
 
-    /// <summary>Whether the celebration runs (the card, when there is one, is on screen).</summary>
-    public bool IsShowing => m_Group != null ? m_Group.Node.ActiveSelf : _confetti;
+    /// <summary>Whether the celebration runs (the card, when there is one, is on screen) or starts with the next frame.</summary>
+    public bool IsShowing => _starting || (m_Group != null ? m_Group.Node.ActiveSelf : _confetti);
 
     private bool _confetti;
 
+    // Asked for and starting with the next frame: the frame that finishes a painting (a Fill of a large region can be
+    // one) has work enough without the card's first steps.
+    private bool _starting;
+
     protected override void Awake() => m_Group?.Node.SetActive(false);
 
-    /// <summary>Celebrates once; a second call while it shows starts it over.</summary>
+    /// <summary>Celebrates once, from the next frame on; a second call while it shows starts it over.</summary>
     public void Play()
     {
         StopRoutine(_running);
+        _running = null;
+        _starting = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_starting) return;
+        _starting = false;
         _running = StartRoutine(Show());
     }
 

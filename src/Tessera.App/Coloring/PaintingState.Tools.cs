@@ -17,6 +17,7 @@ public sealed partial class PaintingState
         {
             _specialEffect = effect;
             oneEffectSelected(effect);
+            if (effect == ESpecialEffect.FillColor) ReadyFill();
         }
         else
         {
@@ -233,12 +234,10 @@ public sealed partial class PaintingState
         var matrix = _paintingMatrix;
         var listed = CollectionsMarshal.AsSpan(_listOfIndex);
         var c = matrix[listed[0]].colorIndex;
-        // The painted cells and their numbers go into buffers kept from one use to the next, as long as the longest list.
-        if (_paintedCells.Length < count)
-        {
-            _paintedCells = new int[count];
-            _paintedNumbers = new int[count];
-        }
+        // The painted cells and their numbers go into buffers kept from one use to the next, as long as the longest list
+        // (a Fill grows the first alone).
+        if (_paintedCells.Length < count) _paintedCells = new int[count];
+        if (_paintedNumbers.Length < count) _paintedNumbers = new int[count];
         var cells = _paintedCells;
         var numbers = _paintedNumbers;
         int painted = 0, shown = 0;
@@ -303,22 +302,29 @@ public sealed partial class PaintingState
             int w = _width, h = _height;
             if (toPaint.Length * 8 >= w * h)
             {
-                if (_paintedCells.Length < toPaint.Length) _paintedCells = new int[toPaint.Length];
-                var rowOrder = _paintedCells;
+                // Row by row, a run of cells to paint at a time: the gathering marked them, and in a large region the
+                // runs are long.
                 var grid = _fillGrid;
                 var stride = w + 2;
-                var r = 0;
+                var color = _colorArray[value];
+                var layer = _drawBgTexture;
                 for (var row = 0; row < h; row++)
                 {
-                    int from = row * w, at = (row + 1) * stride + 1;
-                    for (var col = 0; col < w; col++)
+                    var line = grid.AsSpan((row + 1) * stride + 1, w);
+                    var from = row * w;
+                    var col = 0;
+                    while (col < w)
                     {
-                        if (grid[at + col] != CellGathered) continue;
-                        matrix[from + col].appliedColorIndex = value;
-                        rowOrder[r++] = from + col;
+                        var start = line[col..].IndexOf(CellGathered);
+                        if (start < 0) break;
+                        start += col;
+                        var length = line[start..].IndexOfAnyExcept(CellGathered);
+                        if (length < 0) length = w - start;
+                        foreach (ref var point in matrix.AsSpan(from + start, length)) point.appliedColorIndex = value;
+                        layer.SetPixelRun(start, row, length, color);
+                        col = start + length;
                     }
                 }
-                _drawBgTexture.SetPixels(rowOrder.AsSpan(0, r), _colorArray[value]);
             }
             else
             {
@@ -384,8 +390,11 @@ public sealed partial class PaintingState
 
     private void UseFill(int x, int y)
     {
+        TakeReadiedFillBuffers();
         SoundManager.Instance?.PlaySound2D(SoundType.FillColor, 1);
         var value = _paintingMatrix[x + y * _width].colorIndex;
+        // Most large Fills paint every cell left of their number: the step's arrays are made for that many meanwhile.
+        if ((uint)value < (uint)_compArray.Length) _item?.ReadyFillStep(_compArray[value]);
         PayForTool();
         _listOfIndex.Clear();
         // BucketDFS and colorListOfIndexes(FillColor) in one, sharing what the gathering found.

@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tessera.App.Content;
 using Tessera.App.Services;
 using Tessera.App.Shell;
@@ -362,9 +364,10 @@ public sealed class PaintingItem : Component
         var matrix = save.Matrix!;
         var numbers = NumberMatrix;
         var history = History;
-        var step = GC.AllocateUninitializedArray<Vector2Int>(cells.Length);
+        var readied = TakeReadiedFillStep(cells.Length);
+        var step = readied?.Step ?? GC.AllocateUninitializedArray<Vector2Int>(cells.Length);
         var n = 0;
-        if (history.NextChangeStartsAction && TryFillStep(cells, colorIndex, matrix, numbers, step, out n)) return;
+        if (history.NextChangeStartsAction && TryFillStep(cells, colorIndex, matrix, numbers, step, out n, readied?.Before)) return;
         var before = Scratch(ref _scratchBefore, cells.Length);
         var targets = Scratch(ref _scratchTargets, cells.Length);
         foreach (var c in cells)
@@ -385,11 +388,11 @@ public sealed class PaintingItem : Component
     // earlier number as a byte), when every cell's target number is the Fill's and the earlier numbers fit in a byte.
     // Otherwise nothing is changed and the caller notes the rows in full.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal bool TryFillStep(ReadOnlySpan<int> cells, int colorIndex, int[] matrix, int[] numbers, Vector2Int[] step, out int n)
+    internal bool TryFillStep(ReadOnlySpan<int> cells, int colorIndex, int[] matrix, int[] numbers, Vector2Int[] step, out int n, byte[]? readiedBefore = null)
     {
         n = 0;
         if ((uint)colorIndex > byte.MaxValue) return false;
-        var before = GC.AllocateUninitializedArray<byte>(cells.Length);
+        var before = readiedBefore is { } kept && kept.Length >= cells.Length ? kept : GC.AllocateUninitializedArray<byte>(cells.Length);
         foreach (var c in cells)
         {
             var a = matrix[c];
@@ -411,6 +414,90 @@ public sealed class PaintingItem : Component
         History.NoteToolStep(step, before);
         AddToolStep(step, n);
         return true;
+    }
+
+    // A large Fill's record step and undo rows, made ahead on a worker while the Fill gathers its region: new memory
+    // costs a page fault every 4 KB, as much again as writing the step for a region of 512 x 512 cells. The worker
+    // makes them for the length the Fill expects (every cell of its number not painted right yet); a Fill of another
+    // length, or one that comes before the worker has started, makes its own.
+    private ReadiedStep? _readiedStep;
+
+    private sealed class ReadiedStep(int length)
+    {
+        public readonly int Length = length;
+        // 0: waiting for the worker; 1: the worker makes the arrays; 2: no longer wanted.
+        public int State;
+        public Vector2Int[]? Step;
+        public byte[]? Before;
+        public Task? Work;
+
+        // On the worker, or on the Fill's thread when the worker has not started; false when it was made elsewhere.
+        public bool Make()
+        {
+            if (Interlocked.CompareExchange(ref State, 1, 0) != 0) return false;
+            try
+            {
+                var step = GC.AllocateUninitializedArray<Vector2Int>(Length);
+                var before = GC.AllocateUninitializedArray<byte>(Length);
+                Coloring.PaintingState.Touch(MemoryMarshal.AsBytes(step.AsSpan()));
+                Coloring.PaintingState.Touch(before);
+                Step = step;
+                Before = before;
+            }
+            catch (OutOfMemoryException)
+            {
+                // The Fill makes its own, or fails there as it would have.
+            }
+            return true;
+        }
+    }
+
+    // Steps shorter than this are made in the Fill, quickly enough.
+    private const int ReadiedStepMinLength = 16384;
+
+    /// <summary>A Fill is about to hand over about <paramref name="cells"/> cells: their record step is made meanwhile.</summary>
+    internal void ReadyFillStep(int cells)
+    {
+        if (_readiedStep is { } old) Interlocked.CompareExchange(ref old.State, 2, 0);
+        _readiedStep = null;
+        if (cells < ReadiedStepMinLength) return;
+        var readied = new ReadiedStep(cells);
+        readied.Work = Task.Run(readied.Make);
+        _readiedStep = readied;
+    }
+
+    /// <summary>Compiles what a Fill's step runs of the above on the thread that calls it (a worker readying a Fill).</summary>
+    internal static void CompileFillStep()
+    {
+        foreach (var method in typeof(PaintingItem).GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (method.Name is nameof(ReadyFillStep) or nameof(TakeReadiedFillStep)) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        new ReadiedStep(1).Make();
+    }
+
+    // The arrays made ahead for a step of this length, null when there are none for this length. A worker that has not
+    // started yet is not waited for: the arrays are made here instead, as the Fill would have made them.
+    private ReadiedStep? TakeReadiedFillStep(int length)
+    {
+        var readied = _readiedStep;
+        _readiedStep = null;
+        if (readied == null) return null;
+        if (readied.Length != length)
+        {
+            Interlocked.CompareExchange(ref readied.State, 2, 0);
+            return null;
+        }
+        if (!readied.Make())
+        {
+            try
+            {
+                readied.Work!.Wait();
+            }
+            catch (AggregateException)
+            {
+                return null;
+            }
+        }
+        return readied.Step != null ? readied : null;
     }
 
     // The record step of the first n changes of a tool's step, whose undo rows are noted.

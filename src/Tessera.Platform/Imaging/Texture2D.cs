@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessera.Platform.Mathematics;
 
@@ -180,15 +181,17 @@ public sealed class Texture2D
 
     /// <summary>
     /// Gives every listed pixel one color; a pixel is numbered y × width + x. The color is turned into bytes once,
-    /// so many scattered pixels cost little more than the bytes they change.
+    /// so many scattered pixels cost little more than the bytes they change. Compiled fully optimised at once: a Fill
+    /// of a large region is its first call, and would otherwise spend its frame in the first tier's loops and in
+    /// compiling them again while they run.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPixels(ReadOnlySpan<int> pixels, Color color)
     {
         var count = Width * Height;
         foreach (var p in pixels)
             if ((uint)p >= (uint)count) throw new ArgumentOutOfRangeException(nameof(pixels), $"Pixel {p} outside {Width}x{Height}");
-        Span<byte> rgba = [Color.ToByte(color.r), Color.ToByte(color.g), Color.ToByte(color.b), Color.ToByte(color.a)];
-        var value = MemoryMarshal.Read<uint>(rgba);
+        var value = Packed(color);
         var words = MemoryMarshal.Cast<byte, uint>(_data.AsSpan());
         int first = int.MaxValue, last = -1;
         foreach (var p in pixels)
@@ -202,6 +205,29 @@ public sealed class Texture2D
         int firstRow = first / Width, lastRow = last / Width;
         if (firstRow == lastRow) Changed(first - firstRow * Width, firstRow, last - firstRow * Width + 1, firstRow + 1);
         else Changed(0, firstRow, Width, lastRow + 1);
+    }
+
+    /// <summary>
+    /// Gives <paramref name="count"/> pixels in a row one color, from pixel (<paramref name="x"/>, <paramref name="y"/>)
+    /// to the right.
+    /// </summary>
+    public void SetPixelRun(int x, int y, int count, Color color)
+    {
+        if (count <= 0) return;
+        CheckBlock(x, y, count, 1);
+        MemoryMarshal.Cast<byte, uint>(_data.AsSpan()).Slice(y * Width + x, count).Fill(Packed(color));
+        Changed(x, y, x + count, y + 1);
+    }
+
+    // A color's four bytes as the word a pixel holds.
+    private static uint Packed(Color color)
+    {
+        Span<byte> rgba = stackalloc byte[4];
+        rgba[0] = Color.ToByte(color.r);
+        rgba[1] = Color.ToByte(color.g);
+        rgba[2] = Color.ToByte(color.b);
+        rgba[3] = Color.ToByte(color.a);
+        return MemoryMarshal.Read<uint>(rgba);
     }
 
     /// <summary>A copy of the raw RGBA bytes.</summary>

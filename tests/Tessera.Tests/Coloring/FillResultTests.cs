@@ -38,6 +38,25 @@ public class FillResultTests
                 applied[4 + 4 * w] = 1;
                 return new Fixture(w, h, numbers, applied, 5, 6);
             }
+            case "a region holding every cell left of its color, large enough for its step to be made ahead":
+            case "a large region with cells of its color apart":
+            {
+                // 200 x 200 cells of 1 with scattered 0, 2 and 3, on a lattice of 1s every third row and column (so
+                // every 1 touches it and they are one region), a third of the 1s right, a few wrong: more than 16384
+                // cells to paint. The second also walls off a pocket of 1s in a corner, so the Fill leaves cells of
+                // its color.
+                const int w = 200, h = 200;
+                var random = new Random(23);
+                var numbers = Enumerable.Range(0, w * h)
+                    .Select(i => i % w % 3 == 0 || i / w % 3 == 0 ? 1 : random.Next(5) switch { 0 => 0, 1 => 2, 2 => 3, _ => 1 }).ToArray();
+                if (name.StartsWith("a large region with", StringComparison.Ordinal))
+                    for (var y = 0; y < 12; y++)
+                    for (var x = 0; x < 12; x++)
+                        numbers[x + y * w] = x == 11 || y == 11 ? 2 : 1;
+                var applied = numbers.Select(n => n == 0 ? 0 : random.Next(30) switch { < 10 => n, 10 => n % 3 + 1, _ => 0 }).ToArray();
+                var start = Array.IndexOf(numbers, 1, w * h / 2);
+                return new Fixture(w, h, numbers, applied, start % w, start / w);
+            }
             default:
             {
                 // "the last cells of its color": every 1 still to paint lies in the region, so the Fill finishes the
@@ -51,7 +70,12 @@ public class FillResultTests
         }
     }
 
-    public static TheoryData<string> Fixtures => new() { "a large region among others", "a small region", "the last cells of its color" };
+    public static TheoryData<string> Fixtures => new()
+    {
+        "a large region among others", "a small region", "the last cells of its color",
+        "a region holding every cell left of its color, large enough for its step to be made ahead",
+        "a large region with cells of its color apart",
+    };
 
     // What a painting screen shows and stores, taken when a scenario is done (one rig at a time: the app's
     // accessors reach the runtime made or stepped last).
@@ -90,10 +114,14 @@ public class FillResultTests
         return points.ToArray();
     }
 
+    // Picking the Fill readies its buffers (and, the first time, compiles its code) on a worker; the Fill comes once
+    // that is done, as a player's comes long after.
     private static void FillByTap(PaintingRig rig, Fixture f)
     {
         rig.Hub.addCredit(50);
         rig.Screen.effectPicked(ESpecialEffect.FillColor, true);
+        Assert.True(rig.Screen.WaitForFillReady());
+        Assert.True(PaintingState.IsFillCodeCompiled);
         rig.Screen.drawOnePixel(new Vector2Int(f.X, f.Y), EPainter.Selected);
     }
 
@@ -104,13 +132,23 @@ public class FillResultTests
         var value = f.Numbers[f.X + f.Y * f.Width];
         var region = new List<int>();
         var seen = new HashSet<int>();
-        void Visit(int x, int y)
+        bool Enter(int x, int y)
         {
-            if (x < 0 || y < 0 || x >= f.Width || y >= f.Height || f.Numbers[x + y * f.Width] != value || !seen.Add(x + y * f.Width)) return;
+            if (x < 0 || y < 0 || x >= f.Width || y >= f.Height || f.Numbers[x + y * f.Width] != value || !seen.Add(x + y * f.Width)) return false;
             region.Add(x + y * f.Width);
-            foreach (var (dx, dy) in neighbours) Visit(x + dx, y + dy);
+            return true;
         }
-        Visit(f.X, f.Y);
+        // The recursion written out: a call's place is its cell and the neighbour it goes on from (large regions would
+        // overflow the call stack).
+        var calls = new Stack<(int X, int Y, int Next)>();
+        if (Enter(f.X, f.Y)) calls.Push((f.X, f.Y, 0));
+        while (calls.TryPop(out var call))
+        {
+            if (call.Next == neighbours.Length) continue;
+            calls.Push(call with { Next = call.Next + 1 });
+            var (dx, dy) = neighbours[call.Next];
+            if (Enter(call.X + dx, call.Y + dy)) calls.Push((call.X + dx, call.Y + dy, 0));
+        }
         return region;
     }
 
@@ -154,7 +192,9 @@ public class FillResultTests
         // more) or of a few, and one whose Fill finishes its color.
         var toPaint = fill.RecordedCells.Length / 2;
         Assert.True(name == "a small region" ? toPaint < f.Width * f.Height / 10 : toPaint >= f.Width * f.Height / 8, $"{toPaint} cells to paint");
-        Assert.Equal(name == "the last cells of its color", fill.Completions.Contains((value, true)));
+        Assert.True(f.Width * f.Height < 1000 || toPaint > 16384, $"{toPaint} cells to paint");
+        Assert.Equal(name is "the last cells of its color" or "a region holding every cell left of its color, large enough for its step to be made ahead",
+            fill.Completions.Contains((value, true)));
         AssertSameShown(oneByOne, fill);
     }
 

@@ -67,6 +67,33 @@ public class PaintingToolTests
         Assert.Equal(ESpecialEffect.None, screen._specialEffect); // the credit is gone
     }
 
+    [Fact]
+    public void A_bomb_after_a_fill_of_a_large_region_paints_its_disc()
+    {
+        using var rig = new PaintingRig();
+        const int side = 12;
+        // The left half 1, the right half 2: the Fill paints 72 cells, the bomb at the top-right corner a quarter disc of 2s.
+        var screen = rig.Open(Enumerable.Range(0, side * side).Select(i => i % side < 6 ? 1 : 2).ToArray(), side, side);
+        rig.Hub.addCredit(100);
+        screen.effectPicked(ESpecialEffect.FillColor, true);
+        rig.Paint(0, 0);
+        screen.effectPicked(ESpecialEffect.Bomb, true);
+
+        rig.Paint(side - 1, side - 1);
+
+        var bombed = Enumerable.Range(0, side * side).Where(i => screen._paintingMatrix[i].appliedColorIndex == 2).Order();
+        var expected = Enumerable.Range(0, side * side).Where(i => (side - 1 - i % side) * (side - 1 - i % side) + (side - 1 - i / side) * (side - 1 - i / side) <= 25);
+        Assert.Equal(expected, bombed);
+        Assert.Equal(2, rig.Item.PaintingItemDataSave.RecordList!.Count);
+    }
+
+    [Fact]
+    public void Every_method_listed_for_compiling_ahead_of_a_fill_exists()
+    {
+        Assert.Empty(PaintingState.FillCallees().Where(entry => entry.Method == null).Select(entry => entry.Name));
+        Assert.Contains(PaintingState.FillCallees(), entry => entry.Name == "PaintingItem.UpdateDataSave" && entry.Method != null);
+    }
+
     [Theory]
     [InlineData(11, 6)] // right edge: x + 1 would be the first cell of the next row up
     [InlineData(11, 0)] // bottom-right corner
