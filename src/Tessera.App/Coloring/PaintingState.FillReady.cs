@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -139,30 +138,28 @@ public sealed partial class PaintingState
     /// </summary>
     internal static IEnumerable<(string Name, MethodBase? Method)> FillCallees() =>
     [
-        .. Named(typeof(PaintingState),
+        .. Named(nameof(PaintingState), typeof(PaintingState).GetMethods(All),
         [
             nameof(UseFill), nameof(PayForTool), nameof(hintTheNextColor), nameof(updateAvailables), nameof(ShowPaintLayer),
             nameof(RefreshFocusCells), nameof(winCondition), nameof(MarkFinished), nameof(checkWinCondition), nameof(ZoomOut),
             nameof(SetPreviewAlpha), nameof(TakeReadiedFillBuffers),
         ]),
-        .. Named(typeof(Texture2D), [nameof(Texture2D.SetPixels), nameof(Texture2D.SetPixelRun), "Packed", "Changed", nameof(Texture2D.Apply)]),
-        .. Named(typeof(PaintingItem),
+        .. Named(nameof(Texture2D), typeof(Texture2D).GetMethods(All), [nameof(Texture2D.SetPixels), nameof(Texture2D.SetPixelRun), "Packed", "Changed", nameof(Texture2D.Apply)]),
+        .. Named(nameof(PaintingItem), typeof(PaintingItem).GetMethods(All),
         [
             nameof(PaintingItem.UpdateDataSave), "TakeReadiedFillStep", "AddToolStep", "StartPainting",
             nameof(PaintingItem.MarkChanged),
         ]),
-        .. Named(typeof(UndoHistory), ["get_NextChangeStartsAction", nameof(UndoHistory.NoteToolStep), nameof(UndoHistory.NoteStep), "Current"]),
-        .. Named(typeof(UndoAction), [nameof(UndoAction.SetToolRows)]),
-        .. Named(typeof(TweenExtensions), [nameof(TweenExtensions.TweenLocalPosition), nameof(TweenExtensions.TweenLocalScale)]),
-        .. Named(typeof(CelebrationBanner), [nameof(CelebrationBanner.Play)]),
+        .. Named(nameof(UndoHistory), typeof(UndoHistory).GetMethods(All), ["get_NextChangeStartsAction", nameof(UndoHistory.NoteToolStep), nameof(UndoHistory.NoteStep), "Current"]),
+        .. Named(nameof(UndoAction), typeof(UndoAction).GetMethods(All), [nameof(UndoAction.SetToolRows)]),
+        .. Named(nameof(TweenExtensions), typeof(TweenExtensions).GetMethods(All), [nameof(TweenExtensions.TweenLocalPosition), nameof(TweenExtensions.TweenLocalScale)]),
+        .. Named(nameof(CelebrationBanner), typeof(CelebrationBanner).GetMethods(All), [nameof(CelebrationBanner.Play)]),
     ];
 
-    private static IEnumerable<(string, MethodBase?)> Named(
-        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type,
-        string[] names)
+    private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static IEnumerable<(string, MethodBase?)> Named(string type, MethodInfo[] methods, string[] names)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var methods = type.GetMethods(all);
         foreach (var name in names)
         {
             var found = false;
@@ -170,9 +167,9 @@ public sealed partial class PaintingState
             {
                 if (method.Name != name) continue;
                 found = true;
-                yield return ($"{type.Name}.{name}", method);
+                yield return ($"{type}.{name}", method);
             }
-            if (!found) yield return ($"{type.Name}.{name}", null);
+            if (!found) yield return ($"{type}.{name}", null);
         }
     }
 }
