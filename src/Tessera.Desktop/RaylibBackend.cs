@@ -66,6 +66,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         else bold?.Free();
         if (!_boldLoaded) _bold = _regular;
         if (!_regularLoaded) Log.Info($"Font {RegularFontPath} not found; text uses Raylib's built-in font");
+        // Plain shapes sample the corners' atlas from the first frame, so they batch with the rounded ones.
+        _rounded.Prepare();
     }
 
     /// <summary>

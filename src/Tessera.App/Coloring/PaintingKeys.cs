@@ -24,6 +24,13 @@ public sealed class PaintingKeys : Component
         var input = Runtime.Input;
         // Most frames press no key; they need no look at the key names (which would be garbage every frame).
         if (!input.AnyKeyDown) return;
+        Press(screen, input);
+    }
+
+    // Apart from Update: the look-up below captures the input, and a capture made in Update would be a new object
+    // every frame, key or not.
+    private static void Press(PaintingState screen, Platform.Input.InputState input)
+    {
         bool Down(string name) => input.GetKeyDown(name);
         if (Down("Ctrl+Z")) screen.Undo();
         if (Down("Ctrl+Y") || Down("Ctrl+Shift+Z")) screen.Redo();

@@ -10,14 +10,19 @@ namespace Tessera.Platform.Imaging;
 /// </summary>
 public sealed class Texture2D
 {
-    // How many versions back ChangedSince can tell what changed; older ones count as the whole texture.
-    private const int KeptChanges = 16;
+    // How many versions back ChangedSince can tell what changed, at first and at most; older ones count as the whole
+    // texture. A texture written and applied a cell at a time (a finger sweeping over a large painting) may pass more
+    // versions between two frames than the first few: it keeps more, so the host still sends only those cells.
+    private const int FirstKept = 16;
+    private const int MostKept = 256;
     private static int _liveCount;
     private byte[] _data;
     // Pixels written since the last Apply, and what each of the last versions changed (made at the second Apply:
     // most textures are written once).
     private PixelArea _pending;
     private (int Version, PixelArea Area)[]? _changes;
+    // The version ChangedSince was last asked about: the host is still behind versions newer than it.
+    private int _asked;
 
     /// <summary>Creates a texture of the given size, every pixel transparent black.</summary>
     public Texture2D(int width, int height, FilterMode filter = FilterMode.Bilinear)
@@ -71,9 +76,23 @@ public sealed class Texture2D
     public void Apply()
     {
         Version++;
-        if (_changes == null && Version > 1) _changes = new (int, PixelArea)[KeptChanges];
-        if (_changes != null) _changes[Version % KeptChanges] = (Version, _pending);
+        if (_changes == null && Version > 1) _changes = new (int, PixelArea)[FirstKept];
+        if (_changes != null)
+        {
+            // The version this one would push out is one the host has not caught up with yet.
+            var pushed = _changes[Version % _changes.Length].Version;
+            if (pushed > _asked && _changes.Length < MostKept) KeepMore();
+            _changes[Version % _changes.Length] = (Version, _pending);
+        }
         _pending = default;
+    }
+
+    private void KeepMore()
+    {
+        var more = new (int Version, PixelArea Area)[_changes!.Length * 2];
+        foreach (var change in _changes)
+            if (change.Version > 0) more[change.Version % more.Length] = change;
+        _changes = more;
     }
 
     /// <summary>
@@ -84,11 +103,12 @@ public sealed class Texture2D
     public PixelArea ChangedSince(int version)
     {
         if (version == Version) return default;
-        if (version > Version || Version - version > KeptChanges - 1 || _changes == null || IsReleased) return Whole;
+        _asked = version;
+        if (version > Version || _changes == null || Version - version > _changes.Length - 1 || IsReleased) return Whole;
         var area = default(PixelArea);
         for (var v = version + 1; v <= Version; v++)
         {
-            var (kept, changed) = _changes[v % KeptChanges];
+            var (kept, changed) = _changes[v % _changes.Length];
             if (kept != v) return Whole;
             area = area.Union(changed);
         }

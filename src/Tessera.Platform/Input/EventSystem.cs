@@ -132,12 +132,12 @@ public sealed class EventSystem
         PressedNode = hit;
         _press = Up<IPointerDownHandler>(hit) as Component ?? Up<IPointerClickHandler>(hit) as Component;
         _drag = Up<IDragHandler>(hit) as Component;
-        if (_press is IPointerDownHandler down) Safe(() => down.OnPointerDown(_data));
+        if (_press is IPointerDownHandler down) Safe(down, _data, static (h, d) => h.OnPointerDown(d));
         if (_drag is IImmediateDragHandler)
         {
             _dragging = true;
             _data.Dragging = true;
-            if (_drag is IBeginDragHandler begin) Safe(() => begin.OnBeginDrag(_data));
+            if (_drag is IBeginDragHandler begin) Safe(begin, _data, static (h, d) => h.OnBeginDrag(d));
         }
     }
 
@@ -148,28 +148,28 @@ public sealed class EventSystem
         {
             _dragging = true;
             _data.Dragging = true;
-            if (_drag is IBeginDragHandler begin) Safe(() => begin.OnBeginDrag(_data));
+            if (_drag is IBeginDragHandler begin) Safe(begin, _data, static (h, d) => h.OnBeginDrag(d));
             if (_press != null && _press != _drag)
             {
-                if (_press is IPointerUpHandler up) Safe(() => up.OnPointerUp(_data));
+                if (_press is IPointerUpHandler up) Safe(up, _data, static (h, d) => h.OnPointerUp(d));
                 _press = null;
             }
             _eligibleForClick = false;
         }
-        if (_dragging && _drag is IDragHandler drag && _data.WorldDelta != Vector2.Zero) Safe(() => drag.OnDrag(_data));
+        if (_dragging && _drag is IDragHandler drag && _data.WorldDelta != Vector2.Zero) Safe(drag, _data, static (h, d) => h.OnDrag(d));
     }
 
     private void Up(Touch touch)
     {
         Fill(touch);
         var press = _press;
-        if (press is IPointerUpHandler up) Safe(() => up.OnPointerUp(_data));
+        if (press is IPointerUpHandler up) Safe(up, _data, static (h, d) => h.OnPointerUp(d));
         if (press is IPointerClickHandler click && _eligibleForClick && !press.IsDestroyed)
         {
             var hit = Raycast(touch.Position);
-            if (Up<IPointerClickHandler>(hit) == click) Safe(() => click.OnPointerClick(_data));
+            if (Up<IPointerClickHandler>(hit) == click) Safe(click, _data, static (h, d) => h.OnPointerClick(d));
         }
-        if (_dragging && _drag is IEndDragHandler end) Safe(() => end.OnEndDrag(_data));
+        if (_dragging && _drag is IEndDragHandler end) Safe(end, _data, static (h, d) => h.OnEndDrag(d));
         _press = null;
         _drag = null;
         _dragging = false;
@@ -184,14 +184,16 @@ public sealed class EventSystem
         _data.ScrollDelta = delta;
         _data.Position = position;
         _data.WorldPosition = _runtime.Screen.ScreenToWorld(position);
-        Safe(() => handler.OnScroll(_data));
+        Safe(handler, _data, static (h, d) => h.OnScroll(d));
     }
 
-    private static void Safe(Action a)
+    // The handler and the event go in as arguments and the call is a static lambda: a lambda capturing them would be
+    // a new object at every event, and its capture one at every call of the method that makes it.
+    private static void Safe<T>(T handler, PointerEventData data, Action<T, PointerEventData> call)
     {
         try
         {
-            a();
+            call(handler, data);
         }
         catch (Exception e)
         {

@@ -81,7 +81,7 @@ public class FrameDamageTests
         var texture = new Texture2D(8, 8);
         texture.Apply();
         var since = texture.Version;
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 400; i++)
         {
             texture.SetPixel(1, 1, Color.White);
             texture.Apply();
@@ -90,6 +90,28 @@ public class FrameDamageTests
         Assert.Equal(new PixelArea(0, 0, 8, 8), texture.ChangedSince(since));
         Assert.Equal(new PixelArea(1, 1, 2, 2), texture.ChangedSince(texture.Version - 3));
         Assert.Equal(new PixelArea(0, 0, 8, 8), texture.ChangedSince(texture.Version + 1));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    [InlineData(200)]
+    public void Cells_applied_one_at_a_time_between_two_frames_are_told_as_those_cells(int cellsAFrame)
+    {
+        // A finger sweeping over a large painting paints and applies a cell at a time, many between two frames.
+        var texture = new Texture2D(512, 512);
+        texture.Apply();
+        var shown = texture.Version;
+        for (var frame = 0; frame < 5; frame++)
+        {
+            for (var i = 0; i < cellsAFrame; i++)
+            {
+                texture.SetPixel(100 + i, 300 + frame, Color.White);
+                texture.Apply();
+            }
+            Assert.Equal(new PixelArea(100, 300 + frame, 100 + cellsAFrame, 301 + frame), texture.ChangedSince(shown));
+            shown = texture.Version;
+        }
     }
 
     private const int Side = 100;
