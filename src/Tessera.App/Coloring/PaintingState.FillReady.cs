@@ -18,8 +18,9 @@ namespace Tessera.App.Coloring;
 public sealed partial class PaintingState
 {
     // The worker readying the buffers of a Fill on a painting of this size.
-    private Task<FillBuffers>? _fillReadying;
+    private Task<FillBuffers?>? _fillReadying;
     private (int Width, int Height) _fillReadyingFor;
+    private int[]? _fillReadyingApplied;
 
     // Set once the code of a Fill has been compiled in this process.
     private static int _fillCodeReady;
@@ -36,19 +37,24 @@ public sealed partial class PaintingState
     /// <summary>Whether the code of a Fill has been compiled ahead in this process, without a failure.</summary>
     internal static bool IsFillCodeCompiled => Volatile.Read(ref _fillCodeReady) == 2;
 
-    /// <summary>Starts readying a Fill of this painting on a worker, unless it is ready or being readied.</summary>
+    /// <summary>Starts readying a Fill of this painting on a worker, unless that is under way.</summary>
     private void ReadyFill()
     {
         int w = _width, h = _height;
         if (w <= 0 || h <= 0) return;
+        // The applied numbers of a painting nobody has painted much are a new array that has only been read: its pages
+        // are not the process's own yet, and the Fill's step writes one cell in every one of them.
+        var applied = _item?.PaintingItemDataSave.Matrix;
+        if (_fillReadying != null && _fillReadyingFor == (w, h) && ReferenceEquals(_fillReadyingApplied, applied)) return;
         var compile = Interlocked.CompareExchange(ref _fillCodeReady, 1, 0) == 0;
-        if (!compile && FillBuffersFit(w, h)) return;
-        if (_fillReadying != null && _fillReadyingFor == (w, h) && !compile) return;
+        var buffers = !FillBuffersFit(w, h);
         _fillReadyingFor = (w, h);
+        _fillReadyingApplied = applied;
         _fillReadying = Task.Run(() =>
         {
             if (compile) CompileFillPath();
-            return MakeFillBuffers(w, h);
+            if (applied != null) TouchShared(applied);
+            return buffers ? MakeFillBuffers(w, h) : null;
         });
     }
 
@@ -73,8 +79,8 @@ public sealed partial class PaintingState
     {
         if (_fillReadying is not { } task) return;
         _fillReadying = null;
-        if (!task.IsCompletedSuccessfully) return;
-        var ready = task.Result;
+        _fillReadyingApplied = null;
+        if (!task.IsCompletedSuccessfully || task.Result is not { } ready) return;
         if (ready.Width != _width || ready.Height != _height) return;
         if (_fillGrid.Length != ready.Grid.Length) _fillGrid = ready.Grid;
         if (_fillStack.Length < ready.Stack.Length) _fillStack = ready.Stack;
@@ -97,6 +103,13 @@ public sealed partial class PaintingState
         Touch(MemoryMarshal.AsBytes(ready.Stack.AsSpan()));
         Touch(MemoryMarshal.AsBytes(ready.ToPaint.AsSpan()));
         return ready;
+    }
+
+    // Every page of an array that the main thread may write meanwhile (undo and redo change applied numbers), written
+    // once: adding nothing atomically keeps whatever it holds, whenever the other write comes.
+    private static void TouchShared(int[] values)
+    {
+        for (var i = 0; i < values.Length; i += 1024) Interlocked.Add(ref values[i], 0);
     }
 
     /// <summary>Writes a zero every 4 KB, so the pages of a new array are the process's before it is used.</summary>
