@@ -54,6 +54,8 @@ public class FillBenchmarks
         _rig.Host.Step(40);
         _rig.Hub.addCredit(GameManager.Instance.credit < 50 ? 50 : 0);
         _screen.effectPicked(ESpecialEffect.FillColor, true);
+        // Picking the Fill readies it on a worker; a player's Fill comes long after that is done.
+        _screen.WaitForFillReady();
         _rig.Item.History.Touch++;
     }
 
