@@ -22,7 +22,7 @@ public class FillBenchmarks
     private PaintingRig _rig = null!;
     private PaintingState _screen = null!;
 
-    [Params(96, 512)]
+    [Params(32, 96, 192, 512)]
     public int Side { get; set; }
 
     [GlobalSetup]
