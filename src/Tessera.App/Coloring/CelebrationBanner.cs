@@ -40,6 +40,10 @@ public sealed class CelebrationBanner : Component
         _starting = true;
     }
 
+    // Leaving the screen stops a running celebration; one asked for and not begun yet is dropped too, or the next
+    // painting opened would start with it.
+    protected override void OnDisable() => _starting = false;
+
     protected override void Update()
     {
         if (!_starting) return;

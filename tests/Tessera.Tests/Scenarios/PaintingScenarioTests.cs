@@ -13,6 +13,22 @@ namespace Tessera.Tests.Scenarios;
 public class PaintingScenarioTests
 {
     [Fact]
+    public void A_celebration_asked_for_as_the_screen_goes_is_not_carried_to_its_next_visit()
+    {
+        using var host = AppHost.Boot();
+        var (screen, _) = AppHost.OpenPainting(host, 9);
+        var celebration = screen._celebration!;
+        celebration.Play();
+        // The screen goes before the frame the celebration would begin in.
+        celebration.Node.SetActive(false);
+        host.Step();
+        celebration.Node.SetActive(true);
+        host.Step(3);
+
+        Assert.False(celebration.IsShowing);
+    }
+
+    [Fact]
     public void Finishing_a_painting_celebrates_it_once()
     {
         var audio = new RecordingAudio();
