@@ -20,10 +20,18 @@ public sealed class ColorPicker : Component
     /// <summary>The scrolling strip whose width follows the number of buttons, when the bar scrolls.</summary>
     public Node? _content;
 
-    /// <summary>Builds the buttons of <paramref name="colors"/> (indexed by palette number; 0 gets none), ten per frame.</summary>
+    /// <summary>Real seconds of button making one frame may take before the rest waits for the next frame.</summary>
+    public const double ButtonFrameBudget = 0.004;
+
+    /// <summary>
+    /// Builds the buttons of <paramref name="colors"/> (indexed by palette number; 0 gets none), ten per frame, or fewer
+    /// when they have taken <see cref="ButtonFrameBudget"/>.
+    /// </summary>
     public IEnumerator<object?> generateColorButtons(Color[] colors)
     {
         if (_colorPickerBtn == null) yield break;
+        var clock = Runtime.Clock;
+        var frameStart = clock.RealtimeSinceStartup;
         for (var i = 1; i < colors.Length; i++)
         {
             var copy = Helper.Spawn(_colorPickerBtn, Node);
@@ -37,7 +45,12 @@ public sealed class ColorPicker : Component
                 if (i == 1) button.itemSelected(true);
             }
             FitContent(i);
-            if (i % 10 == 0) yield return null;
+            // Ten buttons a frame, fewer when they take long (the first ones compile the buttons' code).
+            if (i % 10 == 0 || clock.RealtimeSinceStartup - frameStart >= ButtonFrameBudget)
+            {
+                yield return null;
+                frameStart = clock.RealtimeSinceStartup;
+            }
         }
     }
 

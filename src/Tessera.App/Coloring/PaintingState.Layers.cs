@@ -54,7 +54,7 @@ public sealed partial class PaintingState
         if (_paintingMatrix.Length != matrix.Length) _paintingMatrix = new PaintingPoint[matrix.Length];
         _numberedCells = 0;
         var data = DataManager.Instance;
-        int i = 0, column = 0, row = 0, batch = 0;
+        int i = 0, column = 0, row = 0, batch = 0, wrong = 0;
         while (i < cells)
         {
             batch++;
@@ -73,6 +73,8 @@ public sealed partial class PaintingState
                 {
                     yield return null;
                     frameStart = clock.RealtimeSinceStartup;
+                    // The first save's readying, composed on a worker meanwhile, ends in a frame's budget too.
+                    data.FinishPreparingSave(wait: false);
                 }
             }
             var c = matrix[i];
@@ -81,6 +83,7 @@ public sealed partial class PaintingState
             _paintingMatrix[i].appliedColorIndex = a;
             if (c != 0) _numberedCells++;
             if (a != c && c != 0 && c < _compArray.Length) _compArray[c] += 1;
+            if (a != 0 && a != c) wrong++;
             var pixel = Color.Clear;
             if (a != 0 && a < _colorArray.Length) pixel = _colorArray[a].WithAlpha(a == c ? _colorArray[a].a : 0.5f);
             if (c == 0) pixel = Color.White;
@@ -94,10 +97,14 @@ public sealed partial class PaintingState
             }
             i++;
         }
-        // The finish is one step that cannot be cut; a frame whose budget the cells have spent leaves it to the next.
+        // The finish comes in two steps; a frame whose budget the cells have spent leaves the first to the next.
         if (clock.RealtimeSinceStartup - frameStart >= BuildFrameBudget / 2) yield return null;
+        // From here on the record can change: its save's readying must be done with it.
+        data.FinishPreparingSave(wait: true);
         updateColorCompletedBtn();
-        UnderlayWrongCells(matrix, savedMatrix);
+        if (wrong > 0) UnderlayWrongCells(matrix, savedMatrix);
+        // Showing the layers and picking the first color go to the next frame when this one has had its share.
+        if (clock.RealtimeSinceStartup - frameStart >= BuildFrameBudget / 2) yield return null;
         if (_drawImg != null)
         {
             _drawImg.Node.SetActive(true);
@@ -129,6 +136,7 @@ public sealed partial class PaintingState
         SetPreviewAlpha(1);
         if (!waitAtStart) ZoomOut();
         PopupManager.Instance?.ShowLoadingPanel(false);
+
         IsBuilt = true;
     }
 

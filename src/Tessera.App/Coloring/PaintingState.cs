@@ -427,6 +427,8 @@ public sealed partial class PaintingState : BaseState
         hub.onColorPickedEvent -= pickAColor;
         hub.onEffectBtnPickedEvent -= effectPicked;
         _item?.History.Close();
+        // Left while it was being built: the record's save may still be being got ready from it.
+        DataManager.Instance.FinishPreparingSave(wait: true);
         // A tap whose paint has not landed yet changed nothing the player saw; it is dropped, and all that did
         // change is stored before the screen goes.
         foreach (var paint in _pendingPaints) paint.Stop();
@@ -489,8 +491,8 @@ public sealed partial class PaintingState : BaseState
     /// <summary>Does nothing.</summary>
     public void OnDrawButtonClick() { }
 
-    // Touches that arrive before the build has made the layers and the counts have nothing to paint on yet.
-    private bool IsReady => _drawBgTexture != null && _compArray.Length == _colorArray.Length && _compArray.Length > 0;
+    // Touches, keys and tools that come while the painting is being built have no whole grid to act on yet.
+    private bool IsReady => IsBuilt && _drawBgTexture != null && _compArray.Length == _colorArray.Length && _compArray.Length > 0;
 
     private void ShowPaintLayer()
     {

@@ -38,23 +38,82 @@ public sealed partial class DataManager
     }
 
     /// <summary>
-    /// Gets the next save of a painting's record and undo lists ready (see <see cref="RecordJsonWriter"/>): the JSON of
-    /// both as they are now is kept, and the save at the end of a touch writes only what changed after it.
+    /// Starts getting the next save of a painting's record and undo lists ready (see <see cref="RecordJsonWriter"/>):
+    /// the JSON of both as they are now is composed on a worker and kept, so that the save at the end of a touch
+    /// writes only what changed after it. Composing a 512 × 512 record takes longer than a frame, and the painting
+    /// screen opens in the same frame. The record and the lists must not change until
+    /// <see cref="FinishPreparingSave"/> has waited for the worker; a save of either key waits for it by itself.
     /// </summary>
     public void PrepareSave(bool custom, PaintingItemDataSave save, UndoHistory history)
     {
+        FinishPreparingSave(wait: true);
         var id = save.ID.ToString(CultureInfo.InvariantCulture);
-        var recordKey = (custom ? m_CustomDataSavePrefix : m_DataSavePrefix) + id;
-        var undoKey = UndoKey(custom, save.ID);
-        var recordWriter = WriterOf(recordKey);
-        var undoWriter = WriterOf(undoKey);
-        var record = recordWriter.Prime(save);
-        var undo = undoWriter.Prime(history.Snapshot(save.ID, save.RecordList?.Count ?? 0));
-        recordWriter.MakeRoom();
-        undoWriter.MakeRoom();
-        // The store readies the first save of both too.
-        Prefs.PrepareWrite(recordKey, record);
-        Prefs.PrepareWrite(undoKey, undo);
+        var preparing = new SavePreparation((custom ? m_CustomDataSavePrefix : m_DataSavePrefix) + id, UndoKey(custom, save.ID));
+        var recordWriter = WriterOf(preparing.RecordKey);
+        var undoWriter = WriterOf(preparing.UndoKey);
+        // The lists are copied here; the actions in them stay as they are while the painting's build runs.
+        var undo = history.Snapshot(save.ID, save.RecordList?.Count ?? 0);
+        preparing.Work = Task.Run(() =>
+        {
+            preparing.RecordLength = recordWriter.Prime(save);
+            preparing.UndoLength = undoWriter.Prime(undo);
+            recordWriter.MakeRoom();
+            undoWriter.MakeRoom();
+        });
+        _preparing = preparing;
+    }
+
+    /// <summary>
+    /// Ends what <see cref="PrepareSave"/> started, on the frame thread: once the worker has composed the JSON, the
+    /// store readies the first save of both keys too. With <paramref name="wait"/> false nothing waits: false while the
+    /// worker is still at it. True when no save is being got ready any more.
+    /// </summary>
+    public bool FinishPreparingSave(bool wait)
+    {
+        if (_preparing is not { } preparing) return true;
+        if (!wait && !preparing.Work.IsCompleted) return false;
+        _preparing = null;
+        if (!Composed(preparing)) return true;
+        Prefs.PrepareWrite(preparing.RecordKey, preparing.RecordLength);
+        Prefs.PrepareWrite(preparing.UndoKey, preparing.UndoLength);
+        return true;
+    }
+
+    // The save being got ready, while the worker composes it or the store's part is still to come.
+    private SavePreparation? _preparing;
+
+    private sealed class SavePreparation(string recordKey, string undoKey)
+    {
+        public string RecordKey { get; } = recordKey;
+        public string UndoKey { get; } = undoKey;
+        public Task Work { get; set; } = Task.CompletedTask;
+        public int RecordLength { get; set; }
+        public int UndoLength { get; set; }
+    }
+
+    // Waits for the worker. A writer it failed with is replaced, so the next save of its key composes from scratch.
+    private bool Composed(SavePreparation preparing)
+    {
+        try
+        {
+            preparing.Work.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cannot get the save of {preparing.RecordKey} ready: {e.Message}");
+            foreach (var key in (ReadOnlySpan<string>)[preparing.RecordKey, preparing.UndoKey])
+                if (_writers.ContainsKey(key)) _writers[key] = new RecordJsonWriter();
+            return false;
+        }
+    }
+
+    // A save of a key the worker is composing waits for it; the store's readying is then not worth its time.
+    private void AwaitPreparation(string key)
+    {
+        if (_preparing is not { } preparing || (key != preparing.RecordKey && key != preparing.UndoKey)) return;
+        _preparing = null;
+        Composed(preparing);
     }
 
     // Undo lists staged for the next write, with the record they belong to; kept, like unsaved records, until a write

@@ -722,6 +722,7 @@ public sealed partial class DataManager : Singleton<DataManager>
 
     private RecordJsonWriter WriterOf(string key)
     {
+        AwaitPreparation(key);
         if (_writers.TryGetValue(key, out var writer)) return writer;
         while (_writerOrder.Count >= KeptWriters) _writers.Remove(_writerOrder.Dequeue());
         writer = new RecordJsonWriter();

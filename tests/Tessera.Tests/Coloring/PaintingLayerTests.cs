@@ -66,10 +66,11 @@ public class PaintingLayerTests
     }
 
     [Theory]
-    // The clock is looked at every 64 cells, and a spent budget waits for the next frame; so does the finish.
-    [InlineData(63, 0.0, 1)]
-    [InlineData(64, 0.0, 2)]
-    [InlineData(200, 0.0, 4)]
+    // The clock is looked at every 64 cells, and a spent budget waits for the next frame; so does each of the
+    // finish's two steps.
+    [InlineData(63, 0.0, 2)]
+    [InlineData(64, 0.0, 3)]
+    [InlineData(200, 0.0, 5)]
     [InlineData(9216, 1.0, 0)] // within its budget the whole of a 96 x 96 painting is built in one frame
     public void The_build_spreads_its_cells_over_frames_by_time(int cells, double budget, int extraFrames)
     {
