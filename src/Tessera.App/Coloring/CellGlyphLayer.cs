@@ -174,7 +174,7 @@ public sealed class CellGlyphLayer : Graphic
             {
                 int gw = texture.ShrunkSize(g.Width, side), gh = texture.ShrunkSize(g.Height, side);
                 backend.DrawTexture(atlas, new RectF(g.Slot * step + CellGlyphTexture.AtlasGutter, band + CellGlyphTexture.AtlasGutter, gw, gh),
-                    new RectF(rect.X + g.X * px, rect.Y + g.Y * py, gw * k * px, gh * k * py), ink);
+                    new RectF(rect.X + (bx * s + g.X) * px, rect.Y + (by * s + g.Y) * py, gw * k * px, gh * k * py), ink);
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessera.Platform.Imaging;
 using Tessera.Platform.Logging;
 using Tessera.Platform.Mathematics;
@@ -12,7 +13,7 @@ namespace Tessera.App.Coloring;
 /// </summary>
 public sealed class CellGlyphTexture
 {
-    /// <summary>One pixel block written at a position, by its glyph slot.</summary>
+    /// <summary>One pixel block written at a position in its block (X and Y from the block's corner), by its glyph slot.</summary>
     internal readonly record struct GlyphWrite(int Slot, int X, int Y, int Width, int Height);
 
     internal struct Block
@@ -20,7 +21,10 @@ public sealed class CellGlyphTexture
         /// <summary>Index into the pattern list + 1; 0 = never written as a whole.</summary>
         public int Pattern;
 
-        /// <summary>Glyphs whose origin lies in the block, oldest first; replaced, never changed in place.</summary>
+        /// <summary>
+        /// Glyphs whose origin lies in the block, oldest first; replaced, never changed in place, and so shared by
+        /// every block that holds the same glyphs at the same places (see <see cref="SharedGlyphs"/>).
+        /// </summary>
         public GlyphWrite[]? Glyphs;
     }
 
@@ -107,20 +111,35 @@ public sealed class CellGlyphTexture
             block.Glyphs = null;
             return;
         }
-        var write = new GlyphWrite(GlyphSlot(colors, blockWidth, blockHeight), x, y, blockWidth, blockHeight);
+        block.Glyphs = SharedGlyphs(block.Glyphs, new GlyphWrite(GlyphSlot(colors, blockWidth, blockHeight), x % s, y % s, blockWidth, blockHeight));
+    }
+
+    // The glyph lists made last, by the list written over and the glyph written, in a table looked up by a hash of
+    // both: a painting's blocks hold a few dozen different lists (a digit or two at the same places), so a quarter of
+    // a million blocks share them instead of holding a list each, and building the number layer makes next to no
+    // garbage. Two pairs with the same hash take turns; a list not found is made again.
+    private readonly (GlyphWrite[]? Old, GlyphWrite Write, GlyphWrite[]? List)[] _recentLists = new (GlyphWrite[]?, GlyphWrite, GlyphWrite[]?)[RecentLists];
+    private const int RecentLists = 512;
+
+    private GlyphWrite[] SharedGlyphs(GlyphWrite[]? old, GlyphWrite write)
+    {
+        var hash = (uint)(write.Slot * 0x2545F491 + write.X * 0x9E3779B1 + write.Y * 0x85EBCA77 + write.Width * 31 + write.Height);
+        if (old != null) hash ^= (uint)RuntimeHelpers.GetHashCode(old) * 0xC2B2AE3Du;
+        ref var recent = ref _recentLists[(hash ^ (hash >> 15)) & (RecentLists - 1)];
+        if (recent.List != null && ReferenceEquals(recent.Old, old) && recent.Write == write) return recent.List;
         // A glyph written again at the same place replaces the old one; the new one goes last (it is drawn over).
-        var old = block.Glyphs;
         var same = 0;
         if (old != null)
             foreach (var g in old)
-                if (g.X == x && g.Y == y && g.Width == blockWidth && g.Height == blockHeight) same++;
+                if (g.X == write.X && g.Y == write.Y && g.Width == write.Width && g.Height == write.Height) same++;
         var glyphs = new GlyphWrite[(old?.Length ?? 0) - same + 1];
         var n = 0;
         if (old != null)
             foreach (var g in old)
-                if (g.X != x || g.Y != y || g.Width != blockWidth || g.Height != blockHeight) glyphs[n++] = g;
+                if (g.X != write.X || g.Y != write.Y || g.Width != write.Width || g.Height != write.Height) glyphs[n++] = g;
         glyphs[n] = write;
-        block.Glyphs = glyphs;
+        recent = (old, write, glyphs);
+        return glyphs;
     }
 
     /// <summary>Makes the writes so far visible.</summary>
@@ -167,9 +186,10 @@ public sealed class CellGlyphTexture
         {
             var glyphs = Read(blocks, oy * BlocksX + ox).Glyphs;
             if (glyphs == null) continue;
+            int gx = x - ox * s, gy = y - oy * s;
             foreach (var g in glyphs)
-                if (x >= g.X && x < g.X + g.Width && y >= g.Y && y < g.Y + g.Height)
-                    result = _glyphs[g.Slot][(y - g.Y) * g.Width + (x - g.X)];
+                if (gx >= g.X && gx < g.X + g.Width && gy >= g.Y && gy < g.Y + g.Height)
+                    result = _glyphs[g.Slot][(gy - g.Y) * g.Width + (gx - g.X)];
         }
         return result;
     }

@@ -117,6 +117,29 @@ public class PaintingLayerTests
     }
 
     [Fact]
+    public void Blocks_written_with_the_same_glyphs_keep_their_own_when_one_is_written_again()
+    {
+        // Many blocks hold the same digit at the same place; writing another digit over one of them, or beside it,
+        // changes that block alone.
+        var texture = new CellGlyphTexture(40, 30, 20);
+        var one = Enumerable.Repeat(Color.Black, 6 * 8).ToArray();
+        var two = Enumerable.Repeat(Color.White, 6 * 8).ToArray();
+        for (var b = 0; b < 1200; b++) texture.SetPixels(b % 40 * 20 + 3, b / 40 * 20 + 4, 6, 8, one);
+        texture.SetPixels(3, 4, 6, 8, two);              // block 0: the digit replaced
+        texture.SetPixels(20 + 10, 4, 6, 8, two);        // block 1: a second digit beside the first
+        texture.Apply();
+
+        Assert.Equal(Color.White, texture.GetPixel(3, 4, shown: true));
+        Assert.Equal((Color.Black, Color.White), (texture.GetPixel(23, 4, shown: true), texture.GetPixel(30, 4, shown: true)));
+        Assert.Equal(Color.Clear, texture.GetPixel(50, 4, shown: true));
+        for (var b = 2; b < 1200; b++)
+            Assert.Equal(Color.Black, texture.GetPixel(b % 40 * 20 + 8, b / 40 * 20 + 11, shown: true));
+        Assert.Single(texture.ShownBlock(0, 0).Glyphs!);
+        Assert.Equal(2, texture.ShownBlock(1, 0).Glyphs!.Length);
+        Assert.Same(texture.ShownBlock(2, 0).Glyphs, texture.ShownBlock(39, 29).Glyphs);
+    }
+
+    [Fact]
     public void A_large_image_shows_each_block_as_last_applied()
     {
         // 3000 blocks span several chunks; writes after an Apply must not leak into what is shown.
