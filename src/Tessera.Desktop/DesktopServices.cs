@@ -18,16 +18,20 @@ public static class DesktopServices
     /// sets the returned device's focus every frame and disposes the services with <see cref="Dispose"/>.
     /// </summary>
     public static PlatformServices Create(CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device) =>
-        Create(Prepare(options), options, clock, text, audio, quit, out device);
+        Create(Prepare(options), Task.FromResult(PicturesFolder.Resolve()), options, clock, text, audio, quit, out device);
 
     /// <summary>
     /// The services that take longest to make and need no window (the settings store, the HTTP client), made on a
     /// worker thread so that they are ready by the time the window is: see <see cref="Prepared"/>. The Pictures folder
     /// is not among them: finding it may start a program (xdg-user-dir), and the signal of a program ending while the
-    /// window opens could interrupt the connection to the display, which Raylib does not survive.
+    /// window opens could interrupt the connection to the display, which Raylib does not survive: see
+    /// <see cref="FindPicturesInBackground"/>.
     /// </summary>
     public static Task<Prepared> PrepareInBackground(CommandLineOptions options) =>
         Task.Factory.StartNew(() => Prepare(options), TaskCreationOptions.LongRunning);
+
+    /// <summary>Finds the Pictures folder on a worker; start it once the window is open, so it is found while the window is readied.</summary>
+    public static Task<string> FindPicturesInBackground() => Task.Run(PicturesFolder.Resolve);
 
     /// <summary>The services made before the window opens, and the scheduler they report to.</summary>
     public sealed record Prepared(FrameScheduler Scheduler, NetHttpClient Http, SqliteKeyValueStore Prefs);
@@ -47,12 +51,15 @@ public static class DesktopServices
         }
     }
 
-    /// <summary>As <see cref="Create(CommandLineOptions, IClock, ITextMeasurer, IAudioService, Action, out SystemDevice)"/>, from services made before.</summary>
-    public static PlatformServices Create(Prepared prepared, CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device)
+    /// <summary>
+    /// As <see cref="Create(CommandLineOptions, IClock, ITextMeasurer, IAudioService, Action, out SystemDevice)"/>, from
+    /// services made before and the Pictures folder being found (waits for it).
+    /// </summary>
+    public static PlatformServices Create(Prepared prepared, Task<string> picturesFound, CommandLineOptions options, IClock clock, ITextMeasurer text, IAudioService audio, Action quit, out SystemDevice device)
     {
         device = new SystemDevice(quit);
         var (scheduler, http, prefs) = prepared;
-        var pictures = PicturesFolder.Resolve();
+        var pictures = picturesFound.GetAwaiter().GetResult();
         var settings = options.ToHostSettings() with
         {
             CameraDir = Environment.GetEnvironmentVariable("TESSERA_CAMERA_DIR"),

@@ -36,13 +36,22 @@ public static unsafe class MouseButtonLog
     /// <summary>Whether the callback is installed, so <see cref="Drain"/> sees every press and release.</summary>
     public static bool IsInstalled { get; private set; }
 
-    /// <summary>Installs the callback on Raylib's window; call once after the window is open.</summary>
-    public static void Install()
+    /// <summary>
+    /// Starts looking up the GLFW calls on a worker (reading the library's symbol table takes a few milliseconds), so
+    /// it is done while the window opens; Raylib's library must be loaded (any Raylib call loads it).
+    /// </summary>
+    public static Task<(nint Button, nint Cursor)> FindInBackground() => Task.Run(FindCallbackSetters);
+
+    /// <summary>
+    /// Installs the callback on Raylib's window; call once after the window is open. <paramref name="found"/> is the
+    /// look-up started by <see cref="FindInBackground"/>, if any.
+    /// </summary>
+    public static void Install(Task<(nint Button, nint Cursor)>? found = null)
     {
         if (IsInstalled) return;
         try
         {
-            var (set, setCursor) = FindCallbackSetters();
+            var (set, setCursor) = found != null ? found.GetAwaiter().GetResult() : FindCallbackSetters();
             if (set == 0)
             {
                 Log.Info("Mouse: clicks shorter than a frame are read from the button state only (no GLFW hook here)");

@@ -43,6 +43,35 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Hands the C heaps' free memory back to the system, on a worker (it takes about a millisecond): what stays free
+    /// below the kept top, and the heaps of the threads that are gone or idle (the start-up's file readers, font
+    /// rasterisers and compiler threads keep heaps of their own). Called after the game's heavy moments, once their
+    /// garbage is collected.
+    /// </summary>
+    public static void HandBackFreeSoon()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => HandBackFree(), null);
+    }
+
+    /// <summary>Hands the C heaps' free memory back to the system now; elsewhere than glibc, nothing happens.</summary>
+    public static void HandBackFree()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: its own rules apply.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
 }

@@ -36,6 +36,8 @@ public static class Program
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        // A window run compiles ahead, on a spare core, what the last one compiled; headless runs leave no note.
+        if (!options.Headless) JitProfile.Start(Environment.GetEnvironmentVariable);
         // The paintings' files are read on worker threads while the window opens and the game boots.
         DefinitionPreload.Start(options.DataDir, BuiltInAssets.Open());
         using var logFile = LogFile.Open(LogFile.DefaultPath(Environment.GetEnvironmentVariable));

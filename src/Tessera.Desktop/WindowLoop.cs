@@ -33,6 +33,8 @@ public static class WindowLoop
             return 1;
         }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's library is loaded now: the mouse hook's look-up runs while the window opens.
+        var mouseHooks = MouseButtonLog.FindInBackground();
         // Hidden until sized, so the window does not jump on start.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
@@ -45,6 +47,8 @@ public static class WindowLoop
             Discard(prepared);
             return 1;
         }
+        // Found while the window is readied (see PrepareInBackground for why not earlier).
+        var pictures = DesktopServices.FindPicturesInBackground();
         try
         {
             if (mayStart != null && !mayStart())
@@ -59,8 +63,8 @@ public static class WindowLoop
             Rl.SetWindowMinSize(180, 320);
             // Escape is the game's back button, not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
-            MouseButtonLog.Install();
-            return Loop(options, control, stop, fonts, prepared);
+            MouseButtonLog.Install(mouseHooks);
+            return Loop(options, control, stop, fonts, prepared, pictures);
         }
         finally
         {
@@ -104,19 +108,20 @@ public static class WindowLoop
         }
     }
 
-    private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop, RaylibBackend.FontRaster fonts, Task<DesktopServices.Prepared> prepared)
+    private static int Loop(CommandLineOptions options, RunControl control, StopSignal stop, RaylibBackend.FontRaster fonts, Task<DesktopServices.Prepared> prepared, Task<string> pictures)
     {
         var clock = new RealClock();
         using var backend = new RaylibBackend(clock, fonts);
         using var frames = new FrameKeeper(backend, Background, FrameKeeper.EnabledBy(Environment.GetEnvironmentVariable));
         using var audio = new RaylibAudio();
         var quitRequested = false;
-        var services = DesktopServices.Create(prepared.GetAwaiter().GetResult(), options, clock, backend, audio, () => quitRequested = true, out var device);
+        var services = DesktopServices.Create(prepared.GetAwaiter().GetResult(), pictures, options, clock, backend, audio, () => quitRequested = true, out var device);
         var stats = options.StatsPath != null ? new StatsProbe(options.StatsPath) : null;
         try
         {
             using var runtime = new Runtime(services, clock, new ScreenInfo(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
             runtime.UnusedAssetsReleased += frames.ReleaseUnused;
+            runtime.UnusedAssetsCollected += NativeHeap.HandBackFreeSoon;
             TesseraGame.Boot(runtime);
             var input = new RaylibInput();
             int width = 0, height = 0;
@@ -124,6 +129,7 @@ public static class WindowLoop
             Func<Platform.Input.InputFrame> poll = () => input.Poll(width, height);
             var targetFps = -1;
             var failedShots = 0;
+            var jitNoting = true;
             while (true)
             {
                 // Uncapped runs draw as fast as they can, whatever rate the app asks for.
@@ -156,6 +162,12 @@ public static class WindowLoop
                 Rl.EndDrawing();
                 stats?.EndFrame();
 
+                // The start-up is over once the main scene is up: the compile-ahead note covers only the start-up.
+                if (jitNoting && StatsProbe.CurrentScreen != null)
+                {
+                    jitNoting = false;
+                    JitProfile.Stop();
+                }
                 if (control.IsLastFrame) break;
             }
             // The window closed, a signal came or the app quit: the game stores what is pending.

@@ -85,6 +85,12 @@ public sealed class Runtime : IDisposable
     public event Action? UnusedAssetsReleased;
 
     /// <summary>
+    /// Raised after <see cref="UnloadUnusedAssets"/> collected garbage and ran the finalisers: what they freed outside
+    /// the managed heap is free now (hosts hand it back to the system).
+    /// </summary>
+    public event Action? UnusedAssetsCollected;
+
+    /// <summary>
     /// Raised once when the run ends (the window closed, a signal, the app quitting, or the runtime disposed), while
     /// every scene and service is still there: the last moment to store what is pending.
     /// </summary>
@@ -161,6 +167,7 @@ public sealed class Runtime : IDisposable
         UnusedAssetsReleased?.Invoke();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        UnusedAssetsCollected?.Invoke();
     }
 
     /// <summary>

@@ -1,0 +1,75 @@
+using System.Runtime;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Start-up runs a few thousand methods for the first time, and in a build without precompiled code (a plain Release
+/// or Debug build) compiling them sits on the frame thread, on the way to the first library frame. The runtime can
+/// note which methods a run compiled and, at the next start, compile them ahead on a spare core while the window opens
+/// (multi-core JIT, <see cref="ProfileOptimization"/>). This keeps that note in the user's cache folder, one file per
+/// installed build (named after its folder): the runtime checks every assembly's identity and ignores what a note says
+/// about another build, and a damaged file is ignored and written anew. Set <see cref="SwitchVariable"/> to 0 to run
+/// without it (to measure a first start, say).
+/// </summary>
+public static class JitProfile
+{
+    /// <summary>The environment variable that turns the note off when it is 0.</summary>
+    public const string SwitchVariable = "TESSERA_JIT_PROFILE";
+
+    /// <summary>Starts compiling what the last run noted and noting this run; does nothing when there is no cache folder.</summary>
+    public static void Start(Func<string, string?> environment)
+    {
+        if (environment(SwitchVariable) == "0" || Folder(environment) is not { } folder) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only time is at stake: the run compiles as it goes.
+            return;
+        }
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(FileName(AppContext.BaseDirectory));
+        _noting = true;
+    }
+
+    private static bool _noting;
+
+    /// <summary>
+    /// Ends the note and writes it (at the first library frame: what comes later differs from run to run, and
+    /// compiling it ahead at the next start would only take memory).
+    /// </summary>
+    public static void Stop()
+    {
+        if (!_noting) return;
+        _noting = false;
+        ProfileOptimization.StartProfile(null);
+    }
+
+    /// <summary>$XDG_CACHE_HOME/tessera, else ~/.cache/tessera; none without a home folder.</summary>
+    public static string? Folder(Func<string, string?> environment)
+    {
+        var cache = environment("XDG_CACHE_HOME");
+        if (string.IsNullOrWhiteSpace(cache) || !Path.IsPathRooted(cache))
+        {
+            var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+            cache = Path.Combine(home, ".cache");
+        }
+        return Path.Combine(cache, "tessera");
+    }
+
+    /// <summary>The note's file name for the build in <paramref name="buildFolder"/>: the same folder, the same name.</summary>
+    public static string FileName(string buildFolder)
+    {
+        // FNV-1a over the folder's UTF-16 units: stable across runs and versions, unlike string.GetHashCode.
+        var hash = 2166136261u;
+        foreach (var c in Path.TrimEndingDirectorySeparator(buildFolder))
+        {
+            hash = (hash ^ (c & 0xFFu)) * 16777619u;
+            hash = (hash ^ (uint)(c >> 8)) * 16777619u;
+        }
+        return $"startup-{hash:x8}.jitprofile";
+    }
+}
