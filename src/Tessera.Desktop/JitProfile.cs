@@ -31,20 +31,6 @@ public static class JitProfile
         }
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(FileName(AppContext.BaseDirectory));
-        _noting = true;
-    }
-
-    private static bool _noting;
-
-    /// <summary>
-    /// Ends the note and writes it (at the first library frame: what comes later differs from run to run, and
-    /// compiling it ahead at the next start would only take memory).
-    /// </summary>
-    public static void Stop()
-    {
-        if (!_noting) return;
-        _noting = false;
-        ProfileOptimization.StartProfile(null);
     }
 
     /// <summary>$XDG_CACHE_HOME/tessera, else ~/.cache/tessera; none without a home folder.</summary>

@@ -29,6 +29,8 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        // The first log line reads the time zone and readies the console, each from system files: on a worker meanwhile.
+        _ = Task.Run(static () => (TimeZoneInfo.Local, Console.Error));
         var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
         if (parsed.ShouldExit)
         {

@@ -129,7 +129,6 @@ public static class WindowLoop
             Func<Platform.Input.InputFrame> poll = () => input.Poll(width, height);
             var targetFps = -1;
             var failedShots = 0;
-            var jitNoting = true;
             while (true)
             {
                 // Uncapped runs draw as fast as they can, whatever rate the app asks for.
@@ -162,12 +161,6 @@ public static class WindowLoop
                 Rl.EndDrawing();
                 stats?.EndFrame();
 
-                // The start-up is over once the main scene is up: the compile-ahead note covers only the start-up.
-                if (jitNoting && StatsProbe.CurrentScreen != null)
-                {
-                    jitNoting = false;
-                    JitProfile.Stop();
-                }
                 if (control.IsLastFrame) break;
             }
             // The window closed, a signal came or the app quit: the game stores what is pending.

@@ -68,6 +68,7 @@ public class KeptFrameWindowTests
             start.ArgumentList.Add(a);
         start.Environment[FrameKeeper.SwitchVariable] = keep ? "1" : "0";
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -25,6 +25,7 @@ public class NoDisplayTests
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) start.Environment["DISPLAY"] = display;
         start.Environment["XDG_STATE_HOME"] = folder.File("state");
+        start.Environment["XDG_CACHE_HOME"] = folder.File("cache");
         start.Environment["TESSERA_DATA_DIR"] = folder.File("data");
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
