@@ -38,11 +38,12 @@ public sealed partial class DataManager
     }
 
     /// <summary>
-    /// Starts getting the next save of a painting's record and undo lists ready (see <see cref="RecordJsonWriter"/>):
-    /// the JSON of both as they are now is composed on a worker and kept, so that the save at the end of a touch
-    /// writes only what changed after it. Composing a 512 × 512 record takes longer than a frame, and the painting
-    /// screen opens in the same frame. The record and the lists must not change until
-    /// <see cref="FinishPreparingSave"/> has waited for the worker; a save of either key waits for it by itself.
+    /// Gets the next save of a painting's record and undo lists ready (see <see cref="RecordJsonWriter"/>): the JSON of
+    /// both as they are now is composed and kept, so that the save at the end of a touch writes only what changed
+    /// after it. The record of a painting of <see cref="SaveComposedAsideFrom"/> cells or more is composed on a worker
+    /// (a 512 × 512 one is about 10 ms of JSON, in the frame the painting screen opens); its record and lists must then
+    /// not change until <see cref="FinishPreparingSave"/> has waited for the worker, and a save of either key waits for
+    /// it by itself.
     /// </summary>
     public void PrepareSave(bool custom, PaintingItemDataSave save, UndoHistory history)
     {
@@ -53,14 +54,34 @@ public sealed partial class DataManager
         var undoWriter = WriterOf(preparing.UndoKey);
         // The lists are copied here; the actions in them stay as they are while the painting's build runs.
         var undo = history.Snapshot(save.ID, save.RecordList?.Count ?? 0);
-        preparing.Work = Task.Run(() =>
+        void Compose()
         {
             preparing.RecordLength = recordWriter.Prime(save);
             preparing.UndoLength = undoWriter.Prime(undo);
             recordWriter.MakeRoom();
             undoWriter.MakeRoom();
-        });
+        }
+        var aside = (save.DrawMatrix?.Length ?? save.Matrix?.Length ?? 0) >= SaveComposedAsideFrom;
+        preparing.Work = aside ? Task.Run(Compose) : RunNow(Compose);
         _preparing = preparing;
+        // A small record is ready at once, and so is the store's part: it then has the whole build to be done in.
+        if (!aside) FinishPreparingSave(wait: true);
+    }
+
+    /// <summary>Paintings of this many cells or more have their first save composed on a worker (see <see cref="PrepareSave"/>).</summary>
+    public int SaveComposedAsideFrom { get; set; } = 256 * 256;
+
+    private static Task RunNow(Action work)
+    {
+        try
+        {
+            work();
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
     }
 
     /// <summary>

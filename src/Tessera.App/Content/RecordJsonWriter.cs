@@ -19,6 +19,8 @@ public sealed class RecordJsonWriter
     private readonly Utf8Text _out = new();
     private readonly ListJson _first = new();
     private readonly ListJson _second = new();
+    private readonly IntsJson _matrix = new();
+    private readonly IntsJson _drawMatrix = new();
 
     /// <summary>Writes a small record and undo lists once, so that their code is compiled before a save needs it.</summary>
     public static void WarmUp()
@@ -45,6 +47,8 @@ public sealed class RecordJsonWriter
     public void MakeRoom()
     {
         _out.MakeRoom();
+        _matrix.MakeRoom();
+        _drawMatrix.MakeRoom();
         _first.MakeRoom();
         _second.MakeRoom();
     }
@@ -126,10 +130,12 @@ public sealed class RecordJsonWriter
     private void Compose(PaintingItemDataSave save, bool inline)
     {
         _first.Update<Vector2IntArray, StepForm>(save.RecordList);
+        var matrix = _matrix.Update(save.Matrix);
+        var drawMatrix = _drawMatrix.Update(save.DrawMatrix);
         var o = _out;
         o.Clear();
         _firstAt = _secondAt = -1;
-        o.Reserve(128 + Utf8Text.IntsLength(save.Matrix) + Utf8Text.IntsLength(save.DrawMatrix) + (inline ? _first.Bytes.Length : 0));
+        o.Reserve(128 + matrix + drawMatrix + (inline ? _first.Bytes.Length : 0));
         o.Raw("{\"ID\":"u8);
         o.Int(save.ID);
         o.Raw(",\"State\":"u8);
@@ -137,12 +143,12 @@ public sealed class RecordJsonWriter
         if (save.Matrix != null)
         {
             o.Raw(",\"Matrix\":"u8);
-            o.Ints(save.Matrix);
+            _matrix.WriteTo(o);
         }
         if (save.DrawMatrix != null)
         {
             o.Raw(",\"DrawMatrix\":"u8);
-            o.Ints(save.DrawMatrix);
+            _drawMatrix.WriteTo(o);
         }
         if (save.RecordList != null)
         {
@@ -355,6 +361,94 @@ public sealed class RecordJsonWriter
         {
             if (_at >= _kept.Length || _kept[_at] != n) Differs = true;
             _at++;
+        }
+    }
+
+    /// <summary>
+    /// The JSON of a cell array (as <see cref="Utf8Text.Ints"/> writes it) kept in runs of <see cref="Run"/> numbers,
+    /// each with the numbers it was written from: a touch changes a few cells of a quarter of a million, and a write
+    /// formats again only the runs they fall in. Comparing a run with what it was is a fraction of formatting it.
+    /// </summary>
+    internal sealed class IntsJson
+    {
+        /// <summary>Numbers a run holds.</summary>
+        public const int Run = 2048;
+
+        private int[] _numbers = [];
+        private byte[][] _runs = [];
+        private int[] _runLengths = [];
+        private int _count = -1;
+
+        /// <summary>Brings the runs up to <paramref name="values"/> (none: forgets them) and gives the UTF-8 length of the array.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public int Update(int[]? values)
+        {
+            if (values == null)
+            {
+                _count = -1;
+                return 0;
+            }
+            var runs = (values.Length + Run - 1) / Run;
+            if (values.Length != _count)
+            {
+                _numbers = new int[values.Length];
+                Array.Resize(ref _runs, runs);
+                _runLengths = new int[runs];
+                Array.Fill(_runLengths, -1);
+                _count = values.Length;
+            }
+            var length = 2 + Math.Max(0, runs - 1);
+            for (var r = 0; r < runs; r++)
+            {
+                var start = r * Run;
+                var now = values.AsSpan(start, Math.Min(Run, values.Length - start));
+                var then = _numbers.AsSpan(start, now.Length);
+                if (_runLengths[r] < 0 || !now.SequenceEqual(then))
+                {
+                    Format(r, now);
+                    now.CopyTo(then);
+                }
+                length += _runLengths[r];
+            }
+            return length;
+        }
+
+        // A run's numbers joined by commas, into its buffer (kept when it has room).
+        private void Format(int r, ReadOnlySpan<int> numbers)
+        {
+            var length = Utf8Text.IntsLength(numbers) - 2;
+            if (_runs[r] == null || _runs[r].Length < length) _runs[r] = new byte[length + length / 8];
+            var span = _runs[r].AsSpan();
+            var n = 0;
+            for (var i = 0; i < numbers.Length; i++)
+            {
+                if (i > 0) span[n++] = (byte)',';
+                Utf8Formatter.TryFormat(numbers[i], span[n..], out var written);
+                n += written;
+            }
+            _runLengths[r] = n;
+        }
+
+        /// <summary>The array as last brought up to date.</summary>
+        public void WriteTo(Utf8Text o)
+        {
+            o.Raw("["u8);
+            for (var r = 0; r < _runLengths.Length; r++)
+            {
+                if (r > 0) o.Raw(","u8);
+                o.Raw(_runs[r].AsSpan(0, _runLengths[r]));
+            }
+            o.Raw("]"u8);
+        }
+
+        /// <summary>Every run's buffer gets room for numbers a digit longer (a cell painted with 10 over 9).</summary>
+        public void MakeRoom()
+        {
+            for (var r = 0; r < _runLengths.Length; r++)
+            {
+                var want = _runLengths[r] + _runLengths[r] / 8 + 64;
+                if (_runs[r] != null && _runs[r].Length < want) Array.Resize(ref _runs[r], want);
+            }
         }
     }
 

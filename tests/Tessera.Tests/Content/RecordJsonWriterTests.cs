@@ -107,6 +107,49 @@ public class RecordJsonWriterTests
         Assert.Equal(JsonForms.ToJson(save), Text(writer.Write(save)));
     }
 
+    // Cell arrays are kept in runs of numbers and written again only where a run changed: arrays across run edges,
+    // changed at the edges, in one run or all, replaced by a longer or shorter one, dropped and given back.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2 * 2048 - 1)]
+    [InlineData(2 * 2048)]
+    [InlineData(3 * 2048 + 5)]
+    public void Cell_arrays_changed_anywhere_are_written_as_the_serializer_writes_them(int cells)
+    {
+        var random = new Random(cells);
+        var save = new PaintingItemDataSave
+        {
+            ID = 3, Matrix = new int[cells], DrawMatrix = Enumerable.Range(0, cells).Select(_ => random.Next(1, 12)).ToArray(),
+            RecordList = [],
+        };
+        var writer = new RecordJsonWriter();
+        void Check(string what) => Assert.True(JsonForms.ToJson(save) == Text(writer.Write(save)), what);
+
+        Check("first");
+        foreach (var cell in new[] { 0, 2047, 2048, 4095, 4096, cells - 1 }.Where(c => c >= 0 && c < cells))
+        {
+            save.Matrix[cell] = 10 + cell % 90; // a number longer than the one it replaces
+            Check($"cell {cell} painted");
+            save.Matrix[cell] = 0;
+            Check($"cell {cell} painted back");
+        }
+        for (var c = 0; c < cells; c++) save.DrawMatrix[c] = random.Next(-1000, int.MaxValue);
+        Check("every number changed");
+        save.Matrix = Enumerable.Range(0, cells + 7).Select(_ => random.Next(100)).ToArray();
+        Check("a longer array");
+        save.Matrix = save.Matrix[..(cells / 2)];
+        Check("a shorter array");
+        var kept = save.DrawMatrix;
+        save.DrawMatrix = null;
+        Check("no array");
+        save.DrawMatrix = kept;
+        Check("the array back");
+        writer.MakeRoom();
+        if (cells > 0) save.DrawMatrix[cells - 1] = int.MinValue;
+        Check("after room was made");
+    }
+
     // Numbers at every length, where the buffers' sizes are worked out from the digits: 0-9, 10, 99, 100 ... and the
     // extremes (a record read from a peer may hold anything).
     private static readonly int[] Edges =

@@ -37,6 +37,8 @@ public sealed class OpeningScenarioTests
         using var log = Log.Capture();
         using var prefs = new SqliteKeyValueStore(data.Path);
         using var host = AppHost.Boot(new HeadlessOptions { DataPath = data.Path, Prefs = prefs });
+        // Its first save got ready on a worker, as a large painting's is.
+        DataManager.Instance.SaveComposedAsideFrom = 1;
         var (screen, item) = AppHost.OpenPainting(host, 10); // 48 x 48
         var def = item.PaintingItemData;
         var ones = Enumerable.Range(0, def.Matrix!.Length).Where(i => def.Matrix[i] == 1).ToArray();
