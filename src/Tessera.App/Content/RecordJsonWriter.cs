@@ -405,8 +405,9 @@ public sealed class RecordJsonWriter
                 var then = _numbers.AsSpan(start, now.Length);
                 if (_runLengths[r] < 0 || !now.SequenceEqual(then))
                 {
-                    Format(r, now);
+                    // Formatted from the copy: the bytes kept are always those of the numbers kept.
                     now.CopyTo(then);
+                    Format(r, then);
                 }
                 length += _runLengths[r];
             }
