@@ -415,6 +415,7 @@ public sealed class RecordJsonWriter
         }
 
         // A run's numbers joined by commas, into its buffer (kept when it has room).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Format(int r, ReadOnlySpan<int> numbers)
         {
             var length = Utf8Text.IntsLength(numbers) - 2;
@@ -431,6 +432,7 @@ public sealed class RecordJsonWriter
         }
 
         /// <summary>The array as last brought up to date.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void WriteTo(Utf8Text o)
         {
             o.Raw("["u8);
