@@ -405,8 +405,9 @@ public sealed class RecordJsonWriter
                 var then = _numbers.AsSpan(start, now.Length);
                 if (_runLengths[r] < 0 || !now.SequenceEqual(then))
                 {
-                    Format(r, now);
+                    // Formatted from the copy: the bytes kept are always those of the numbers kept.
                     now.CopyTo(then);
+                    Format(r, then);
                 }
                 length += _runLengths[r];
             }
@@ -414,6 +415,7 @@ public sealed class RecordJsonWriter
         }
 
         // A run's numbers joined by commas, into its buffer (kept when it has room).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Format(int r, ReadOnlySpan<int> numbers)
         {
             var length = Utf8Text.IntsLength(numbers) - 2;
@@ -430,6 +432,7 @@ public sealed class RecordJsonWriter
         }
 
         /// <summary>The array as last brought up to date.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void WriteTo(Utf8Text o)
         {
             o.Raw("["u8);
