@@ -50,15 +50,8 @@ public class JitProfileTests
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         if (noteOn) start.Environment.Remove(JitProfile.SwitchVariable);
         else start.Environment[JitProfile.SwitchVariable] = "0";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not stop within 180 s");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
+        var (exitCode, output, errors) = GameProcess.Run(start, TimeSpan.FromSeconds(180));
+        return (exitCode, output + errors);
     }
 
     [SkippableFact]

@@ -69,16 +69,9 @@ public class KeptFrameWindowTests
         start.Environment[FrameKeeper.SwitchVariable] = keep ? "1" : "0";
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not stop within 180 s");
-        }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {errors.Result}");
-        return new Run(output.Result + errors.Result, folder);
+        var (exitCode, output, errors) = GameProcess.Run(start, TimeSpan.FromSeconds(180));
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        return new Run(output + errors, folder);
     }
 
     private static int Frames(string output, string way)

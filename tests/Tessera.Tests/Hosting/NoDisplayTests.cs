@@ -27,16 +27,9 @@ public class NoDisplayTests
         start.Environment["XDG_STATE_HOME"] = folder.File("state");
         start.Environment["XDG_CACHE_HOME"] = folder.File("cache");
         start.Environment["TESSERA_DATA_DIR"] = folder.File("data");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not stop within 120 s");
-        }
+        var (exitCode, output, errors) = GameProcess.Run(start, TimeSpan.FromSeconds(120));
         var log = folder.File(Path.Combine("state", "tessera", "tessera.log"));
-        return new Outcome(process.ExitCode, output.Result, errors.Result, File.Exists(log) ? File.ReadAllText(log) : "");
+        return new Outcome(exitCode, output, errors, File.Exists(log) ? File.ReadAllText(log) : "");
     }
 
     [SkippableTheory]
