@@ -134,7 +134,7 @@ public class VerifyColorCountTests
         var stored = Assert.Single(DataManager.Instance.CustomPaintingItemDataList!);
         Assert.Equal(expectedPainting.Matrix, stored.Matrix);
         Assert.Equal(expectedPainting.Colors!.Select(c => c.Color), stored.Colors!.Select(c => c.Color));
-        if (expected != PhotoPainting.Auto) Assert.InRange(stored.Colors.Length - 1, 2, expected);
+        if (expected != PhotoPainting.Auto) Assert.InRange(stored.Colors!.Length - 1, 2, expected);
         Assert.Equal(Pixels(PhotoPainting.Render(stored, Color.White)), preview);
     }
 

@@ -46,7 +46,7 @@ public static class AppHost
     {
         var item = Thumbnail(id);
         host.Tap(item.Node);
-        var screen = (PaintingState)GameState.Instance.GetStateObject(EGameState.PaintingState)!;
+        var screen = (PaintingState)GameState.Instance!.GetStateObject(EGameState.PaintingState)!;
         Assert.True(host.StepUntil(() => GameState.Instance.CurrentState == EGameState.PaintingState && !screen.IsAnimating &&
             PopupManager.Instance is { IsShowingLoadingPanel: false } && screen.IsBuilt && screen.ScreenGroup is not { Interactable: false },
             maxFrames), "the painting did not open");
