@@ -17,6 +17,10 @@ public class KeptFrameWindowTests
 
     private static readonly string[] Shots = ["library", "opened", "painted", "zooming", "zoomed", "zoomed-painted", "settled"];
 
+    // The library's title steps through its colours every 0.35 s of the game's clock, which two runs reach a few
+    // frames apart: its box (top-left origin, in the 540 x 960 window) is left out of the library's comparison.
+    private static readonly (int Left, int Top, int Right, int Bottom) Title = (300, 15, 460, 75);
+
     private static string Script(string folder) =>
         string.Join('\n',
             // Past the start-up's fades, which run on real time: under load frame 90 can still be inside one.
@@ -109,6 +113,8 @@ public class KeptFrameWindowTests
             for (var i = 0; i < pa.Length; i += 4)
             {
                 if (pa[i] == pb[i] && pa[i + 1] == pb[i + 1] && pa[i + 2] == pb[i + 2]) continue;
+                int x = i / 4 % a.Width, y = a.Height - 1 - i / 4 / a.Width;
+                if (shot == "library" && x >= Title.Left && x < Title.Right && y >= Title.Top && y < Title.Bottom) continue;
                 differing++;
                 if (first < 0) first = i / 4;
             }
