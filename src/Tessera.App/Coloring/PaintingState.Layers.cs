@@ -136,7 +136,6 @@ public sealed partial class PaintingState
         SetPreviewAlpha(1);
         if (!waitAtStart) ZoomOut();
         PopupManager.Instance?.ShowLoadingPanel(false);
-
         IsBuilt = true;
     }
 

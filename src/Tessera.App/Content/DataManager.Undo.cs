@@ -86,18 +86,16 @@ public sealed partial class DataManager
 
     /// <summary>
     /// Ends what <see cref="PrepareSave"/> started, on the frame thread: once the worker has composed the JSON, the
-    /// store readies the first save of both keys too. With <paramref name="wait"/> false nothing waits: false while the
-    /// worker is still at it. True when no save is being got ready any more.
+    /// store readies the first save of both keys too. With <paramref name="wait"/> false nothing waits: while the
+    /// worker is still at it, this does nothing.
     /// </summary>
-    public bool FinishPreparingSave(bool wait)
+    public void FinishPreparingSave(bool wait)
     {
-        if (_preparing is not { } preparing) return true;
-        if (!wait && !preparing.Work.IsCompleted) return false;
+        if (_preparing is not { } preparing || (!wait && !preparing.Work.IsCompleted)) return;
         _preparing = null;
-        if (!Composed(preparing)) return true;
+        if (!Composed(preparing)) return;
         Prefs.PrepareWrite(preparing.RecordKey, preparing.RecordLength);
         Prefs.PrepareWrite(preparing.UndoKey, preparing.UndoLength);
-        return true;
     }
 
     // The save being got ready, while the worker composes it or the store's part is still to come.

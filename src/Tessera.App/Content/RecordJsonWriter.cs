@@ -420,15 +420,7 @@ public sealed class RecordJsonWriter
         {
             var length = Utf8Text.IntsLength(numbers) - 2;
             if (_runs[r] == null || _runs[r].Length < length) _runs[r] = new byte[length + length / 8];
-            var span = _runs[r].AsSpan();
-            var n = 0;
-            for (var i = 0; i < numbers.Length; i++)
-            {
-                if (i > 0) span[n++] = (byte)',';
-                Utf8Formatter.TryFormat(numbers[i], span[n..], out var written);
-                n += written;
-            }
-            _runLengths[r] = n;
+            _runLengths[r] = Utf8Text.Joined(numbers, _runs[r]);
         }
 
         /// <summary>The array as last brought up to date.</summary>
@@ -650,14 +642,23 @@ internal sealed class Utf8Text
         var span = _buffer.AsSpan();
         var n = Length;
         span[n++] = (byte)'[';
-        for (var i = 0; i < values.Length; i++)
-        {
-            if (i > 0) span[n++] = (byte)',';
-            Utf8Formatter.TryFormat(values[i], span[n..], out var written);
-            n += written;
-        }
+        n += Joined(values, span[n..]);
         span[n++] = (byte)']';
         Length = n;
+    }
+
+    /// <summary>The integers joined by commas, written at the start of <paramref name="to"/>; gives the bytes written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int Joined(ReadOnlySpan<int> values, Span<byte> to)
+    {
+        var n = 0;
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0) to[n++] = (byte)',';
+            Utf8Formatter.TryFormat(values[i], to[n..], out var written);
+            n += written;
+        }
+        return n;
     }
 
     /// <summary>

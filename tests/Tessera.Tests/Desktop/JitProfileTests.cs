@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessera.Desktop;
 
 namespace Tessera.Tests.Desktop;
@@ -9,8 +8,6 @@ namespace Tessera.Tests.Desktop;
 /// </summary>
 public class JitProfileTests
 {
-    private static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "Tessera");
-
     [SkippableTheory]
     [InlineData("/tmp/cache", "/home/ann", "/tmp/cache/tessera")]
     // Not rooted, or blank: the default under the home folder, as the XDG rules say.
@@ -38,14 +35,7 @@ public class JitProfileTests
 
     private static (int ExitCode, string Output) Play(string folder, string cache, bool noteOn)
     {
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Executable, "--data-dir", Path.Combine(folder, "data"), "--window", "540x960", "--frames", "40" })
-            start.ArgumentList.Add(a);
+        var start = GameProcess.InWindow("--data-dir", Path.Combine(folder, "data"), "--frames", "40");
         start.Environment["XDG_CACHE_HOME"] = cache;
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         if (noteOn) start.Environment.Remove(JitProfile.SwitchVariable);
@@ -58,7 +48,7 @@ public class JitProfileTests
     public void A_window_run_writes_its_note_reads_a_damaged_one_without_harm_and_writes_none_when_turned_off()
     {
         Skip.IfNot(OperatingSystem.IsLinux());
-        Skip.If(!OnPath("xvfb-run"), "xvfb-run is not installed");
+        Skip.If(!GameProcess.OnPath("xvfb-run"), "xvfb-run is not installed");
         using var temp = new TempFolder();
         var cache = temp.File("cache");
         var note = Path.Combine(cache, "tessera", JitProfile.FileName(AppContext.BaseDirectory));
@@ -81,8 +71,4 @@ public class JitProfileTests
         Assert.True(third.ExitCode == 0, third.Output);
         Assert.False(Directory.Exists(Path.Combine(off, "tessera")), "a note was written although it is turned off");
     }
-
-    private static bool OnPath(string command) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, command)));
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Tessera.Desktop;
 using Tessera.Platform.Imaging;
@@ -13,8 +12,6 @@ namespace Tessera.Tests.Desktop;
 /// </summary>
 public class KeptFrameWindowTests
 {
-    private static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "Tessera");
-
     private static readonly string[] Shots = ["library", "opened", "painted", "zooming", "zoomed", "zoomed-painted", "settled"];
 
     // The library's title steps through its colours every 0.35 s of the game's clock, which two runs reach a few
@@ -62,14 +59,7 @@ public class KeptFrameWindowTests
         var folder = temp.File(name);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "script.txt"), Script(folder));
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Executable, "--data-dir", Path.Combine(folder, "data"), "--window", "540x960", "--script", Path.Combine(folder, "script.txt") })
-            start.ArgumentList.Add(a);
+        var start = GameProcess.InWindow("--data-dir", Path.Combine(folder, "data"), "--script", Path.Combine(folder, "script.txt"));
         start.Environment[FrameKeeper.SwitchVariable] = keep ? "1" : "0";
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
@@ -89,7 +79,7 @@ public class KeptFrameWindowTests
     public void Kept_frames_show_exactly_what_drawing_every_frame_shows()
     {
         Skip.IfNot(OperatingSystem.IsLinux());
-        Skip.If(!OnPath("xvfb-run"), "xvfb-run is not installed");
+        Skip.If(!GameProcess.OnPath("xvfb-run"), "xvfb-run is not installed");
         using var temp = new TempFolder();
 
         var kept = Play(temp, "kept", keep: true);
@@ -132,8 +122,4 @@ public class KeptFrameWindowTests
         Assert.True(texture.LoadImage(File.ReadAllBytes(path)), $"{path} does not decode");
         return texture;
     }
-
-    private static bool OnPath(string command) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, command)));
 }

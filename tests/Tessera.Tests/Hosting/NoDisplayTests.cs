@@ -1,26 +1,14 @@
-using System.Diagnostics;
-
 namespace Tessera.Tests.Hosting;
 
 /// <summary>The desktop executable itself, started where no window can open.</summary>
 public class NoDisplayTests
 {
-    private static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "Tessera");
-
     private sealed record Outcome(int ExitCode, string Output, string Errors, string LogText);
 
     private static Outcome Start(string? display, params string[] arguments)
     {
         using var folder = new TempFolder();
-        var start = new ProcessStartInfo(Executable)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(folder.File("data"));
+        var start = GameProcess.Alone([.. arguments, "--data-dir", folder.File("data")]);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) start.Environment["DISPLAY"] = display;
