@@ -113,12 +113,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         // A value of a few MB (a 512 x 512 painting after a Fill) is cheap to save anyway next to its size; written
         // again here it could keep a save that comes soon after the opening waiting.
         if (utf8Length > RehearsedLength) return;
-        _logBytes += key.Length + utf8Length;
         var db = _connection.Handle!;
         var path = FilePath;
         var before = _logWork ?? Task.CompletedTask;
-        _logWork = before.ContinueWith(_ => OnWorker(() => Rehearse(db, path, key), path), TaskScheduler.Default);
+        Interlocked.Increment(ref _rehearsals);
+        _logWork = before.ContinueWith(_ =>
+        {
+            OnWorker(() => Rehearse(db, path, key), path);
+            // A painting readies its record and its undo lists one after the other: the log starts again after both.
+            if (Interlocked.Decrement(ref _rehearsals) == 0) OnWorker(() => RestartLog(db, path), path);
+        }, TaskScheduler.Default);
     }
+
+    // Values being written again on the worker.
+    private int _rehearsals;
 
     // Buffers for values readied under keys that have none yet (a painting opened for the first time).
     private readonly Dictionary<string, byte[]> _prepared = new(StringComparer.Ordinal);
@@ -375,7 +383,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         if (!IsWriteAheadLog || _logBytes < CheckpointBytes || _logWork is { IsCompleted: false }) return;
         _logBytes = 0;
         var path = FilePath;
-        _logWork = Task.Run(() => Checkpoint(path));
+        var db = _connection!.Handle!;
+        _logWork = Task.Run(() => OnWorker(() => RestartLog(db, path), path));
+    }
+
+    // Copies the log into the file, then starts the log again from its beginning with a commit of nothing new (the
+    // one StartLog makes). Only blocks a save writes over are synced with their data alone: a save that lengthens the
+    // log also waits for the file system to note where its new blocks are, which costs it about half as much again.
+    // And the commit that starts a log again first writes and syncs the log's header: that sync is made here too,
+    // not by a save. So the saves after this one write over the pages of the saves before it, in a log file that is
+    // as long as a few saves, and leave its length alone.
+    // A passive checkpoint gives up on what another connection is reading or writing; the log then goes on growing
+    // until the next one.
+    private static void RestartLog(sqlite3 db, string path)
+    {
+        var rc = raw.sqlite3_wal_checkpoint_v2(db, null, raw.SQLITE_CHECKPOINT_PASSIVE, out var logged, out var copied);
+        if (rc == raw.SQLITE_OK && logged > 0 && copied == logged) StartLog(db, path);
+        else if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+            Log.Error($"Prefs: checkpoint of {path} failed ({raw.sqlite3_errstr(rc).utf8_to_string()})");
     }
 
     // The first commit of a connection to the log pays for more than the bytes it writes: it makes the log file (when
@@ -409,25 +434,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (Exception e)
         {
             Log.Error($"Prefs: getting {path} ready failed ({e.Message})");
-        }
-    }
-
-    private static void Checkpoint(string path)
-    {
-        try
-        {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
-            connection.Open();
-            // A connection finds the log with its first read.
-            Execute(connection, "PRAGMA schema_version");
-            // Passive: it takes no lock the game's commits wait for, and gives up on anything busy (asked again later).
-            var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
-            if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
-                Log.Error($"Prefs: checkpoint of {path} failed ({raw.sqlite3_errstr(rc).utf8_to_string()})");
-        }
-        catch (SqliteException e)
-        {
-            Log.Error($"Prefs: checkpoint of {path} failed ({e.Message})");
         }
     }
 

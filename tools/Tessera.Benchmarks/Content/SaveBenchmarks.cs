@@ -49,6 +49,7 @@ public class SaveBenchmarks
         // What an earlier session stored: the record and its undo lists, as the game reads them when it opens.
         using (var seed = new SqliteKeyValueStore(_folder))
         {
+            seed.SetString("DataSavePrefix" + Id, record);
             seed.SetString("UndoDataSavePrefix" + Id, undo);
             seed.Save();
         }

@@ -232,6 +232,48 @@ public class SqliteKeyValueStoreTests
         }
     }
 
+    [Fact]
+    public void Saves_write_over_the_log_they_find_rather_than_lengthen_it()
+    {
+        using var dir = new TempFolder();
+        static string Value(int count, int last) => "[" + string.Join(",", Enumerable.Range(0, count)) + "," + last + "]";
+        var wal = dir.File(SqliteKeyValueStore.FileName + "-wal");
+        using (var seed = new SqliteKeyValueStore(dir.Path))
+        {
+            seed.SetString("Record", Value(60000, 0));
+            seed.SetString("Undo", Value(30000, 0));
+            seed.Save();
+        }
+        using var store = new SqliteKeyValueStore(dir.Path);
+        store.PrepareWrite("Record", Value(60000, 0).Length);
+        store.PrepareWrite("Undo", Value(30000, 0).Length);
+        // A small save waits for the readying on the worker.
+        store.SetInt("Touches", 0);
+        store.Save();
+        var readied = new FileInfo(wal).Length;
+
+        // The first save of the painting, a little longer than what was stored, fits in the log the readying left.
+        store.SetString("Record", Value(60000, 1) + " ");
+        store.SetString("Undo", Value(30000, 1) + " ");
+        store.Save();
+        Assert.Equal(readied, new FileInfo(wal).Length);
+
+        // And however many saves follow, the log is started again every few of them: it stays the length of a few.
+        var save = Value(60000, 1).Length + Value(30000, 1).Length;
+        for (var touch = 2; touch < 40; touch++)
+        {
+            store.SetInt("Touches", touch);
+            store.SetString("Record", Value(60000, touch));
+            store.SetString("Undo", Value(30000, touch));
+            store.Save();
+        }
+        Assert.InRange(new FileInfo(wal).Length, readied, SqliteKeyValueStore.CheckpointBytes + 3 * save);
+        using var copy = new SqliteKeyValueStore(Killed(dir, "after the saves"));
+        Assert.Equal(Value(60000, 39), copy.GetString("Record"));
+        Assert.Equal(Value(30000, 39), copy.GetString("Undo"));
+        Assert.Equal(39, copy.GetInt("Touches"));
+    }
+
     // The store's files as a kill would leave them now, copied into a folder of their own.
     private static string Killed(TempFolder dir, string name)
     {
