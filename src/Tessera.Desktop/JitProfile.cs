@@ -1,4 +1,5 @@
 using System.Runtime;
+using Tessera.Platform.Storage;
 
 namespace Tessera.Desktop;
 
@@ -34,17 +35,8 @@ public static class JitProfile
     }
 
     /// <summary>$XDG_CACHE_HOME/tessera, else ~/.cache/tessera; none without a home folder.</summary>
-    public static string? Folder(Func<string, string?> environment)
-    {
-        var cache = environment("XDG_CACHE_HOME");
-        if (string.IsNullOrWhiteSpace(cache) || !Path.IsPathRooted(cache))
-        {
-            var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
-            cache = Path.Combine(home, ".cache");
-        }
-        return Path.Combine(cache, "tessera");
-    }
+    public static string? Folder(Func<string, string?> environment) =>
+        UserFolders.Base(environment, "XDG_CACHE_HOME", ".cache") is { } cache && Path.IsPathRooted(cache) ? Path.Combine(cache, "tessera") : null;
 
     /// <summary>The note's file name for the build in <paramref name="buildFolder"/>: the same folder, the same name.</summary>
     public static string FileName(string buildFolder)

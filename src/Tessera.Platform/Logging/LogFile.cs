@@ -1,4 +1,5 @@
 using System.Text;
+using Tessera.Platform.Storage;
 
 namespace Tessera.Platform.Logging;
 
@@ -43,12 +44,7 @@ public sealed class LogFile : IDisposable
     /// </summary>
     public static string DefaultPath(Func<string, string?> environment)
     {
-        var state = environment("XDG_STATE_HOME");
-        if (string.IsNullOrWhiteSpace(state) || !System.IO.Path.IsPathRooted(state))
-        {
-            var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            state = System.IO.Path.Combine(home, ".local", "state");
-        }
+        var state = UserFolders.Base(environment, "XDG_STATE_HOME", ".local", "state") ?? System.IO.Path.Combine(".local", "state");
         return System.IO.Path.Combine(state, "tessera", "tessera.log");
     }
 

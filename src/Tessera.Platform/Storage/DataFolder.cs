@@ -26,12 +26,7 @@ public sealed class DataFolder
         if (!string.IsNullOrEmpty(dataDirOption)) return Path.GetFullPath(dataDirOption);
         var fromEnvironment = environment("TESSERA_DATA_DIR");
         if (!string.IsNullOrEmpty(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
-        // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tessera");
-        var home = environment("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "tessera");
+        return Path.Combine(UserFolders.Base(environment, "XDG_DATA_HOME", ".local", "share") ?? Path.Combine(".local", "share"), "tessera");
     }
 
     /// <summary>The value following <c>--data-dir</c> in <paramref name="args"/>, or null.</summary>

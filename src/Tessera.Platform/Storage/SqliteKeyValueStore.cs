@@ -250,9 +250,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             failure = new StoreWriteException(_openFailure, $"no database open at {FilePath}");
             return false;
         }
-        // The workers' commits and checkpoints are short; a save that comes while one runs waits for it. (A commit
-        // that starts while the log is wholly copied into the file writes the log from its start again, so the log
-        // stays the size of a few saves; one that started during the copy would add to its end instead.)
+        // The worker's commits and checkpoints are short; a save that comes while one runs waits for it, so it never
+        // shares the connection, and never lands in the log while the worker is starting it again (see RestartLog).
         if (_logWork is { IsCompleted: false } running) running.Wait();
         try
         {
@@ -375,8 +374,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public const int CheckpointBytes = 4 << 20;
 
     // SQLite would copy the log into the file inside the commit that fills it: a save every few touches that also
-    // writes the whole file and syncs it twice. Here that happens on a worker with a connection of its own, right
-    // after the commit, while the game goes on. What a checkpoint copies is already durable in the log, so a kill in
+    // writes the whole file and syncs it twice. Here that happens on a worker, on the store's connection, right after
+    // the commit, while the game goes on. What a checkpoint copies is already durable in the log, so a kill in
     // the middle of one loses nothing.
     private void CheckpointIfDue()
     {
@@ -388,13 +387,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     // Copies the log into the file, then starts the log again from its beginning with a commit of nothing new (the
-    // one StartLog makes). Only blocks a save writes over are synced with their data alone: a save that lengthens the
-    // log also waits for the file system to note where its new blocks are, which costs it about half as much again.
-    // And the commit that starts a log again first writes and syncs the log's header: that sync is made here too,
-    // not by a save. So the saves after this one write over the pages of the saves before it, in a log file that is
-    // as long as a few saves, and leave its length alone.
-    // A passive checkpoint gives up on what another connection is reading or writing; the log then goes on growing
-    // until the next one.
+    // one StartLog makes), which also writes and syncs the log's new header here rather than in a save. The saves
+    // that follow then write over blocks of the log file that are already on the disk. A save that made the file
+    // longer would also wait for the file system to note its new blocks, about half as much again as the sync of the
+    // data alone. A passive checkpoint gives up on what another connection is reading or writing; the log then goes
+    // on growing until the next one.
     private static void RestartLog(sqlite3 db, string path)
     {
         var rc = raw.sqlite3_wal_checkpoint_v2(db, null, raw.SQLITE_CHECKPOINT_PASSIVE, out var logged, out var copied);
